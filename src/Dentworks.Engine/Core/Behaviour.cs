@@ -1,0 +1,157 @@
+using System.Collections;
+
+namespace Dentworks.Engine;
+
+/// <summary>
+/// A component with an enabled switch, lifecycle methods and coroutines. Override only what you need:
+/// the scheduler calls a method only on types that override it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [Authored]
+    private bool enabled = true;
+
+    internal bool started;
+    internal bool startQueued;
+    internal readonly int[] slots = [-1, -1, -1, -1];
+    internal List<Coroutine>? routines;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (!IsDestroyed && OwnerOrNull is { } go)
+            {
+                go.Host?.Scheduler.OnBehaviourEnabledChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && OwnerOrNull is { ActiveInHierarchy: true, IsTemplate: false };
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected internal virtual void OnJointBreak(float breakForce)
+    {
+    }
+
+    protected internal virtual void OnGUI()
+    {
+    }
+
+    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var host = OwnerOrNull?.Host;
+        if (host is null || !IsActiveAndEnabled)
+        {
+            (host ?? GameHost.CurrentOrNull)?.Log.Warning(
+                $"Coroutine '{routine.GetType().Name}' couldn't be started because {Name} is inactive or disabled.", Name);
+            return Coroutine.Finished(this);
+        }
+
+        return host.Scheduler.StartCoroutine(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (routines is null)
+        {
+            return;
+        }
+
+        for (var i = routines.Count - 1; i >= 0; i--)
+        {
+            routines[i].Stop();
+        }
+
+        routines.Clear();
+    }
+
+    /// <summary>Calls <paramref name="method"/> after <paramref name="time"/> seconds of game time.</summary>
+    public void Invoke(Action method, float time)
+    {
+        StartCoroutine(InvokeAfter(method, time));
+    }
+
+    private static IEnumerator InvokeAfter(Action method, float time)
+    {
+        if (time > 0f)
+        {
+            yield return new WaitForSeconds(time);
+        }
+
+        method();
+    }
+}

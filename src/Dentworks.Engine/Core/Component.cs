@@ -1,0 +1,71 @@
+namespace Dentworks.Engine;
+
+/// <summary>Base of everything attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? gameObject;
+
+    // Lifecycle bookkeeping, owned by the scheduler.
+    internal bool awoken;
+    internal bool live;
+    internal bool destroyQueued;
+    internal LifecycleFlags lifecycle;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public string Tag
+    {
+        get => GameObject.Tag;
+        set => GameObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    internal GameObject? OwnerOrNull => gameObject;
+
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        Name = owner.Name;
+        lifecycle = LifecycleFlags.Of(GetType());
+    }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public Component? GetComponent(Type type) => GameObject.GetComponent(type);
+
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
+    public void GetComponents<T>(List<T> results) where T : class => GameObject.GetComponents(results);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInParent<T>(includeInactive);
+
+    /// <summary>Called once when the component becomes part of an active scene object (before OnEnable).</summary>
+    internal virtual void EngineAwake()
+    {
+    }
+
+    /// <summary>Engine components hook enable/disable here without taking the game's virtuals.</summary>
+    internal virtual void EngineEnabledChanged(bool enabled)
+    {
+    }
+
+    internal virtual void EngineDestroy()
+    {
+    }
+
+    /// <summary>Engine components with run-time state copy it here when cloned (authored fields are copied already).</summary>
+    internal virtual void EngineCloneFrom(Component source)
+    {
+    }
+}

@@ -1,0 +1,37 @@
+namespace Dentworks.Engine;
+
+/// <summary>Quality levels: what each one turns on for drawing. Read it through <see cref="QualitySettings"/>.</summary>
+public sealed class QualityState
+{
+    private static readonly string[] LevelNames = ["Low", "Medium", "High", "Ultra"];
+    private int level = 2;
+
+    public IReadOnlyList<string> Names => LevelNames;
+
+    public int Level => level;
+
+    public string LevelName => LevelNames[level];
+
+    public event Action<int>? Changed;
+
+    public bool ShadowsEnabled => level >= 2;
+
+    public int ShadowMapSize => level switch { >= 3 => 4096, 2 => 2048, _ => 0 };
+
+    public int Msaa => level switch { 0 => 0, 1 => 2, _ => 4 };
+
+    public float DrawDistance => level switch { 0 => 250f, 1 => 400f, 2 => 600f, _ => 900f };
+
+    /// <summary>Out-of-range levels are clamped to the nearest one.</summary>
+    public void SetLevel(int value)
+    {
+        value = Math.Clamp(value, 0, LevelNames.Length - 1);
+        if (value == level)
+        {
+            return;
+        }
+
+        level = value;
+        Changed?.Invoke(level);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Dentworks.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
