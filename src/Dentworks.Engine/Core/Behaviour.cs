@@ -37,67 +37,67 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && OwnerOrNull is { ActiveInHierarchy: true, IsTemplate: false };
 
-    protected internal virtual void Awake()
+    public virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    public virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    public virtual void Start()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    public virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void Update()
+    public virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    public virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    public virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    public virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnCollisionEnter(Collision collision)
+    public virtual void OnCollisionEnter(Collision collision)
     {
     }
 
-    protected internal virtual void OnCollisionStay(Collision collision)
+    public virtual void OnCollisionStay(Collision collision)
     {
     }
 
-    protected internal virtual void OnCollisionExit(Collision collision)
+    public virtual void OnCollisionExit(Collision collision)
     {
     }
 
-    protected internal virtual void OnTriggerEnter(Collider other)
+    public virtual void OnTriggerEnter(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerStay(Collider other)
+    public virtual void OnTriggerStay(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(Collider other)
+    public virtual void OnTriggerExit(Collider other)
     {
     }
 
-    protected internal virtual void OnJointBreak(float breakForce)
+    public virtual void OnJointBreak(float breakForce)
     {
     }
 
-    protected internal virtual void OnGUI()
+    public virtual void OnGUI()
     {
     }
 

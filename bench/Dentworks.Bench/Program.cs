@@ -1,0 +1,16 @@
+using Dentworks.Bench;
+
+// Headless scenarios; each prints "name: value unit" lines.
+var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["core"] = CoreBench.Run,
+};
+
+if (args.Length == 0 || !scenarios.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Dentworks.Bench <{string.Join("|", scenarios.Keys)}>");
+    return 2;
+}
+
+run();
+return 0;

@@ -1,0 +1,52 @@
+namespace Dentworks.Engine;
+
+/// <summary>
+/// Keyboard keys by their position on a US layout. The values are dense from zero so that
+/// they index per-key arrays directly; <see cref="InputLimits.KeyCount"/> sizes them.
+/// </summary>
+public enum KeyCode
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Space,
+    Return,
+    Escape,
+    Backspace,
+    Tab,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    UpArrow,
+    DownArrow,
+    LeftArrow,
+    RightArrow,
+    Insert,
+    Delete,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadPlus,
+    KeypadMinus,
+    KeypadMultiply,
+    KeypadDivide,
+    KeypadEnter,
+    KeypadPeriod,
+    Minus,
+    Equals,
+    Comma,
+    Period,
+    Slash,
+    Backslash,
+    Semicolon,
+    Quote,
+    LeftBracket,
+    RightBracket,
+    BackQuote,
+}
