@@ -120,35 +120,47 @@ public static class QuaternionExtensions
     extension(Quaternion q)
     {
         /// <summary>
-        /// Euler angles in degrees, each in [0, 360), such that Quaternion.Euler(q.EulerAngles) is q.
+        /// Euler angles in degrees, each in [0, 360), such that Quaternion.Euler(q.EulerAngles) is q:
+        /// x = asin(-forward.y), y = atan2(forward.x, forward.z), z = atan2(right.y, up.y).
         /// Looking straight up or down, roll is folded into yaw and reported as 0.
         /// </summary>
         public Vector3 EulerAngles
         {
             get
             {
+                // Same angles as the forward/right/up formulas, computed from half-angle sums so that
+                // near ±90 pitch the yaw and roll errors cancel instead of growing without bound.
+                // For q = Y(a)·X(b)·Z(c): w + x = (cos b/2 + sin b/2)·cos((a - c)/2),
+                // y - z = (cos b/2 + sin b/2)·sin((a - c)/2), and likewise w - x, y + z with a + c.
                 Quaternion n = q.Normalized;
-                Vector3 forward = Vector3.Transform(Vector3.UnitZ, n);
-                Vector3 right = Vector3.Transform(Vector3.UnitX, n);
-                float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+                float plusW = n.W + n.X;
+                float minusW = n.W - n.X;
+                float yMinusZ = n.Y - n.Z;
+                float yPlusZ = n.Y + n.Z;
+                float plus = MathF.Sqrt(plusW * plusW + yMinusZ * yMinusZ);
+                float minus = MathF.Sqrt(minusW * minusW + yPlusZ * yPlusZ);
 
-                // atan2 instead of asin(-forward.y): same angle, but precise near ±90.
-                float pitch = MathF.Atan2(-forward.Y, horizontal);
+                float pitch = 2f * MathF.Atan2(plus, minus) - MathF.PI * 0.5f;
+                float halfDifference = MathF.Atan2(yMinusZ, plusW);
+                float halfSum = MathF.Atan2(yPlusZ, minusW);
                 float yaw;
                 float roll;
-                // Near ±90 pitch the roll terms shrink towards rounding noise; past this point the
-                // lock branch below is the more accurate of the two.
-                if (horizontal > 1e-3f)
+                if (minus < GimbalLockEpsilon)
                 {
-                    Vector3 up = Vector3.Transform(Vector3.UnitY, n);
-                    yaw = MathF.Atan2(forward.X, forward.Z);
-                    roll = MathF.Atan2(right.Y, up.Y);
+                    // Pitch +90: only yaw - roll is defined.
+                    yaw = 2f * halfDifference;
+                    roll = 0f;
+                }
+                else if (plus < GimbalLockEpsilon)
+                {
+                    // Pitch -90: only yaw + roll is defined.
+                    yaw = 2f * halfSum;
+                    roll = 0f;
                 }
                 else
                 {
-                    // Gimbal lock: yaw and roll turn about the same world axis; with roll 0, right = yaw(X).
-                    yaw = MathF.Atan2(-right.Z, right.X);
-                    roll = 0f;
+                    yaw = halfSum + halfDifference;
+                    roll = halfSum - halfDifference;
                 }
 
                 return new Vector3(WrapDegrees(pitch * Mathf.Rad2Deg), WrapDegrees(yaw * Mathf.Rad2Deg), WrapDegrees(roll * Mathf.Rad2Deg));
@@ -168,6 +180,9 @@ public static class QuaternionExtensions
         /// <summary>Readable alias of Vector3.Transform(v, q).</summary>
         public Vector3 Rotate(Vector3 v) => Vector3.Transform(v, q);
     }
+
+    // Within about 0.001° of ±90 pitch; dropping roll there moves the rotation by less than that.
+    private const float GimbalLockEpsilon = 1e-5f;
 
     private static float WrapDegrees(float degrees)
     {
