@@ -15,5 +15,7 @@ public static class GameContent
         {
             catalog.Add(DefaultScene, TitleScene.Build);
         }
+
+        FoundationTemplates.Register(host);
     }
 }

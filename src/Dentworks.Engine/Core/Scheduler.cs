@@ -70,21 +70,58 @@ internal sealed class Scheduler
             return;
         }
 
-        var components = root.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        // Awake may add or remove components and children: walk snapshots.
+        var components = Rent(root.ComponentList, out var componentCount);
+        try
         {
-            Activate(components[i]);
-            if (root.IsDestroyed || !root.ActiveInHierarchy)
+            for (var i = 0; i < componentCount; i++)
             {
-                return;
+                var c = components[i];
+                if (c.OwnerOrNull == root)
+                {
+                    Activate(c);
+                }
+
+                if (root.IsDestroyed || !root.ActiveInHierarchy)
+                {
+                    return;
+                }
             }
         }
-
-        var children = root.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        finally
         {
-            ActivateTree(children[i].GameObject);
+            Return(components, componentCount);
         }
+
+        var children = Rent(root.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                if (children[i].Parent == root.Transform)
+                {
+                    ActivateTree(children[i].GameObject);
+                }
+            }
+        }
+        finally
+        {
+            Return(children, childCount);
+        }
+    }
+
+    private static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var array = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(array);
+        return array;
+    }
+
+    private static void Return<T>(T[] array, int count)
+    {
+        Array.Clear(array, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(array);
     }
 
     private void Activate(Component c)
@@ -261,16 +298,30 @@ internal sealed class Scheduler
         }
 
         go.activeInHierarchy = false;
-        var components = go.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        var components = Rent(go.ComponentList, out var componentCount);
+        try
         {
-            Disable(components[i]);
+            for (var i = 0; i < componentCount; i++)
+            {
+                Disable(components[i]);
+            }
+        }
+        finally
+        {
+            Return(components, componentCount);
         }
 
-        var children = go.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        var children = Rent(go.Transform.ChildList, out var childCount);
+        try
         {
-            DeactivateTree(children[i].GameObject);
+            for (var i = 0; i < childCount; i++)
+            {
+                DeactivateTree(children[i].GameObject);
+            }
+        }
+        finally
+        {
+            Return(children, childCount);
         }
     }
 
