@@ -1,6 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>Set of the 32 object layers as a bit mask (bit n = layer n), used to filter physics queries and cameras.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(LayerMaskJsonConverter))]
 public struct LayerMask : IEquatable<LayerMask>
 {
     // Project-wide layer assignment; scenes and prefabs store layer numbers, so these never move.

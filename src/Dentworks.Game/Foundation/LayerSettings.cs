@@ -1,16 +1,11 @@
-using System.Text.Json.Serialization;
-
 namespace Dentworks.Game;
 
 /// <summary>Authored layer masks. The code defaults match the shipped asset, so a broken file changes nothing.</summary>
 public sealed class LayerSettings : ScriptableAsset
 {
-    [JsonConverter(typeof(LayerMaskJsonConverter))]
     public LayerMask ResetCarTrigger = 1 << 14;
 
-    [JsonConverter(typeof(LayerMaskJsonConverter))]
     public LayerMask RoadMask = (1 << 9) | (1 << 10);
 
-    [JsonConverter(typeof(LayerMaskJsonConverter))]
     public LayerMask VehicleMask = 1 << 8;
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Dentworks.Game;
+namespace Dentworks.Engine;
 
 /// <summary>Reads an authored layer mask written as a plain integer (bit n = layer n).</summary>
 public sealed class LayerMaskJsonConverter : JsonConverter<LayerMask>
