@@ -33,6 +33,8 @@ internal static class Cloner
                 return (T)result.Map[c];
             }
 
+            case IAssetCopy asset:
+                return (T)asset.CopyAsset();
             default:
             {
                 var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);

@@ -64,6 +64,11 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>The owning object's layer changed (colliders move their shapes to it).</summary>
+    internal virtual void EngineLayerChanged()
+    {
+    }
+
     /// <summary>Engine components with run-time state copy it here when cloned (authored fields are copied already).</summary>
     internal virtual void EngineCloneFrom(Component source)
     {

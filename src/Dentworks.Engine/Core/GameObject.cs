@@ -84,7 +84,16 @@ public sealed class GameObject : EngineObject
                 return;
             }
 
+            if (layer == value)
+            {
+                return;
+            }
+
             layer = value;
+            foreach (var c in components)
+            {
+                c.EngineLayerChanged();
+            }
         }
     }
 

@@ -1,15 +1,51 @@
 namespace Dentworks.Engine;
 
-/// <summary>A collision as reported to OnCollisionEnter/Stay/Exit.</summary>
+/// <summary>
+/// A collision as reported to OnCollisionEnter/Stay/Exit, seen from the receiving object. The engine reuses
+/// one instance for every callback: copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
-    public Collider? Collider { get; internal set; }
+    private readonly ContactPoint[] contacts = new ContactPoint[8];
 
-    public GameObject? GameObject => Collider?.OwnerOrNull;
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; private set; } = null!;
 
-    public Transform? Transform => GameObject?.Transform;
+    /// <summary>The receiving object's own collider in this contact.</summary>
+    public Collider ThisCollider { get; private set; } = null!;
 
-    public Vector3 Impulse { get; internal set; }
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
-    public Vector3 RelativeVelocity { get; internal set; }
+    public GameObject GameObject => Collider.GameObject;
+
+    public Transform Transform => Collider.Transform;
+
+    public int ContactCount { get; private set; }
+
+    public ReadOnlySpan<ContactPoint> Contacts => contacts.AsSpan(0, ContactCount);
+
+    public ContactPoint GetContact(int index) => (uint)index < (uint)ContactCount ? contacts[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The total impulse (N·s) the other body gave this one during the last step.</summary>
+    public Vector3 Impulse { get; private set; }
+
+    /// <summary>This body's velocity minus the other's at the first contact point.</summary>
+    public Vector3 RelativeVelocity { get; private set; }
+
+    internal void Set(Collider self, Collider other, Vector3 impulse, Vector3 relativeVelocity)
+    {
+        ThisCollider = self;
+        Collider = other;
+        Impulse = impulse;
+        RelativeVelocity = relativeVelocity;
+        ContactCount = 0;
+    }
+
+    internal void AddContact(in ContactPoint contact)
+    {
+        if (ContactCount < contacts.Length)
+        {
+            contacts[ContactCount++] = contact;
+        }
+    }
 }

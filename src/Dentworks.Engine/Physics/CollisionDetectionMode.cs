@@ -1,0 +1,9 @@
+namespace Dentworks.Engine;
+
+public enum CollisionDetectionMode
+{
+    Discrete,
+    Continuous,
+    ContinuousDynamic,
+    ContinuousSpeculative,
+}

@@ -1,0 +1,8 @@
+namespace Dentworks.Engine;
+
+public enum ConfigurableJointMotion
+{
+    Locked,
+    Limited,
+    Free,
+}

@@ -1,0 +1,345 @@
+namespace Dentworks.Engine;
+
+/// <summary>
+/// Puts an object under physics: a body in the host's physics world that carries every live collider in
+/// this object and its children (up to the next rigid body below). The transform follows the body after each
+/// physics step; moving the transform by code teleports the body (kinematic bodies are swept there instead,
+/// so they push what they meet).
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    [Authored] private float mass = 1f;
+    [Authored] private float drag;
+    [Authored] private float angularDrag = 0.05f;
+    [Authored] private bool useGravity = true;
+    [Authored] private bool isKinematic;
+    [Authored] private RigidbodyConstraints constraints;
+    [Authored] private CollisionDetectionMode collisionDetectionMode;
+    [Authored] private Vector3 centerOfMass;
+    [Authored] private bool customCenterOfMass;
+    [Authored] private bool interpolate;
+
+    internal PhysicsBody? Body;
+    internal int SyncedVersion = -1;
+    internal int RegistryIndex = -1;
+    internal readonly List<Collider> AttachedColliders = new(4);
+    private PhysicsSystem? system;
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                Report($"refused mass {value}; kept {mass}");
+                return;
+            }
+
+            mass = value;
+            if (Body is not null)
+            {
+                Body.Mass = value;
+            }
+        }
+    }
+
+    /// <summary>Linear drag per second (the velocity loses this fraction each second, roughly).</summary>
+    public float Drag
+    {
+        get => drag;
+        set
+        {
+            drag = float.IsFinite(value) ? Math.Max(0f, value) : drag;
+            if (Body is not null)
+            {
+                Body.LinearDrag = drag;
+            }
+        }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            angularDrag = float.IsFinite(value) ? Math.Max(0f, value) : angularDrag;
+            if (Body is not null)
+            {
+                Body.AngularDrag = angularDrag;
+            }
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (Body is not null)
+            {
+                Body.UseGravity = value;
+            }
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value)
+            {
+                return;
+            }
+
+            isKinematic = value;
+            if (Body is not null)
+            {
+                Body.BodyType = value ? PhysicsBodyType.Kinematic : PhysicsBodyType.Dynamic;
+                SyncedVersion = Transform.Version;
+            }
+        }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            if (Body is not null)
+            {
+                Body.Freeze = ToFreeze(value);
+            }
+        }
+    }
+
+    public CollisionDetectionMode CollisionDetectionMode
+    {
+        get => collisionDetectionMode;
+        set
+        {
+            collisionDetectionMode = value;
+            if (Body is not null)
+            {
+                Body.ContinuousCollision = value != CollisionDetectionMode.Discrete;
+            }
+        }
+    }
+
+    /// <summary>Smooth the drawn pose between physics steps (the player's car); the physics pose is never moved for it.</summary>
+    public bool Interpolate
+    {
+        get => interpolate;
+        set => interpolate = value;
+    }
+
+    /// <summary>Centre of mass in the body's local space; setting it stops it following the colliders.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => Body?.CenterOfMass ?? centerOfMass;
+        set
+        {
+            if (!IsFinite(value))
+            {
+                Report($"refused centre of mass {value}");
+                return;
+            }
+
+            centerOfMass = value;
+            customCenterOfMass = true;
+            if (Body is not null)
+            {
+                Body.CenterOfMass = value;
+            }
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        customCenterOfMass = false;
+        Body?.ResetCenterOfMass();
+    }
+
+    public Vector3 WorldCenterOfMass => Body?.WorldCenterOfMass ?? Transform.TransformPoint(centerOfMass);
+
+    public Vector3 InertiaTensor => Body?.InertiaDiagonal ?? Vector3.One;
+
+    public Vector3 Velocity
+    {
+        get => Body?.LinearVelocity ?? Vector3.Zero;
+        set
+        {
+            if (Body is not null)
+            {
+                Body.LinearVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>Radians per second, world space.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body?.AngularVelocity ?? Vector3.Zero;
+        set
+        {
+            if (Body is not null)
+            {
+                Body.AngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>The body's pose (the transform catches up after the next step); setting teleports.</summary>
+    public Vector3 Position
+    {
+        get => Body?.Position ?? Transform.Position;
+        set
+        {
+            if (Body is not null)
+            {
+                Body.Position = value;
+            }
+
+            Transform.Position = value;
+            SyncedVersion = Transform.Version;
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Body?.Rotation ?? Transform.Rotation;
+        set
+        {
+            if (Body is not null)
+            {
+                Body.Rotation = value;
+            }
+
+            Transform.Rotation = value;
+            SyncedVersion = Transform.Version;
+        }
+    }
+
+    public bool IsSleeping => Body?.IsSleeping ?? false;
+
+    public bool DetectCollisions { get; set; } = true;
+
+    /// <summary>The pose drawn this frame: interpolated between the last two steps when <see cref="Interpolate"/> is on.</summary>
+    public Vector3 InterpolatedPosition => system?.InterpolatedPosition(this) ?? Transform.Position;
+
+    public Quaternion InterpolatedRotation => system?.InterpolatedRotation(this) ?? Transform.Rotation;
+
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation = Quaternion.Identity;
+
+    public void WakeUp() => Body?.WakeUp();
+
+    public void Sleep() => Body?.Sleep();
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Body?.AddForce(force, (PhysicsForceMode)mode);
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(force), mode);
+
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+        => Body?.AddForceAtPosition(force, position, (PhysicsForceMode)mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Body?.AddTorque(torque, (PhysicsForceMode)mode);
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
+
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => Body?.GetPointVelocity(worldPoint) ?? Vector3.Zero;
+
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
+
+    /// <summary>Kinematic bodies: sweep to the position during the next step.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (Body is null)
+        {
+            Transform.Position = position;
+            return;
+        }
+
+        if (isKinematic)
+        {
+            Body.MovePosition(position);
+        }
+        else
+        {
+            Position = position;
+        }
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (Body is null)
+        {
+            Transform.Rotation = rotation;
+            return;
+        }
+
+        if (isKinematic)
+        {
+            Body.MoveRotation(rotation);
+        }
+        else
+        {
+            Rotation = rotation;
+        }
+    }
+
+    internal override void EngineEnabledChanged(bool enabled)
+    {
+        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        if (enabled)
+        {
+            system.AddRigidbody(this);
+        }
+        else
+        {
+            system.RemoveRigidbody(this);
+        }
+    }
+
+    /// <summary>Called by the physics system once the body exists: pushes the authored values into it.</summary>
+    internal void ApplySettings()
+    {
+        var body = Body!;
+        body.LinearDrag = drag;
+        body.AngularDrag = angularDrag;
+        body.UseGravity = useGravity;
+        body.Freeze = ToFreeze(constraints);
+        body.ContinuousCollision = collisionDetectionMode != CollisionDetectionMode.Discrete;
+        ApplyMass();
+    }
+
+    /// <summary>Mass and centre of mass depend on the shapes: re-applied whenever the shapes change.</summary>
+    internal void ApplyMass()
+    {
+        var body = Body!;
+        body.Mass = mass;
+        if (customCenterOfMass)
+        {
+            body.CenterOfMass = centerOfMass;
+        }
+    }
+
+    private static PhysicsFreeze ToFreeze(RigidbodyConstraints c)
+    {
+        var f = PhysicsFreeze.None;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) f |= PhysicsFreeze.PositionX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) f |= PhysicsFreeze.PositionY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) f |= PhysicsFreeze.PositionZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) f |= PhysicsFreeze.RotationX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) f |= PhysicsFreeze.RotationY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) f |= PhysicsFreeze.RotationZ;
+        return f;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void Report(string what) => (GameObject.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Rigidbody of {GameObject.Name}: {what}.", GameObject.Name);
+}

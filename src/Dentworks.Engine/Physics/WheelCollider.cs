@@ -1,0 +1,175 @@
+namespace Dentworks.Engine;
+
+/// <summary>
+/// A ray-cast wheel on the nearest rigid body above it: suspension, tyre friction and wheel spin, stepped
+/// before each physics step. The suspension runs along the object's down axis from <see cref="Center"/>
+/// (the top of travel) for <see cref="SuspensionDistance"/>.
+/// </summary>
+public sealed class WheelCollider : Behaviour, IWheelGroundQuery
+{
+    // Triggers and "Ignore Raycast" never carry a wheel.
+    private const int GroundMask = ~(1 << 2);
+
+    [Authored] private Vector3 center;
+    [Authored] private float radius = 0.35f;
+    [Authored] private float mass = 20f;
+    [Authored] private float suspensionDistance = 0.3f;
+    [Authored] private float wheelDampingRate = 0.25f;
+    [Authored] private JointSpring suspensionSpring = new() { Spring = 35000f, Damper = 4500f, TargetPosition = 0.5f };
+    [Authored] private WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
+    [Authored] private WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.DefaultSideways;
+
+    private readonly WheelSimulation sim = new();
+    private PhysicsSystem? system;
+    private Rigidbody? attached;
+    private PhysicsBodyWheelAdapter? bodyAdapter;
+    private readonly Dictionary<PhysicsBody, PhysicsBodyWheelAdapter> groundAdapters = [];
+
+    public Vector3 Center { get => center; set => center = value; }
+
+    public float Radius { get => radius; set { radius = value; Push(); } }
+
+    public float Mass { get => mass; set { mass = value; Push(); } }
+
+    public float SuspensionDistance { get => suspensionDistance; set { suspensionDistance = value; Push(); } }
+
+    public float WheelDampingRate { get => wheelDampingRate; set { wheelDampingRate = value; Push(); } }
+
+    public JointSpring SuspensionSpring { get => suspensionSpring; set { suspensionSpring = value; Push(); } }
+
+    public WheelFrictionCurve ForwardFriction { get => forwardFriction; set { forwardFriction = value; sim.ForwardFriction = value; } }
+
+    public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set { sidewaysFriction = value; sim.SidewaysFriction = value; } }
+
+    public float MotorTorque { get => sim.MotorTorque; set => sim.MotorTorque = value; }
+
+    public float BrakeTorque { get => sim.BrakeTorque; set => sim.BrakeTorque = value; }
+
+    /// <summary>Degrees about the suspension axis; positive turns right.</summary>
+    public float SteerAngle { get => sim.SteerAngle; set => sim.SteerAngle = value; }
+
+    public float Rpm => sim.Rpm;
+
+    public bool IsGrounded => sim.IsGrounded;
+
+    /// <summary>Current compression as a fraction of the travel (0 = fully extended).</summary>
+    public float SuspensionCompression => sim.SuspensionCompressionFraction;
+
+    public Rigidbody? AttachedRigidbody => attached;
+
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
+        => sim.ConfigureVehicleSubsteps(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
+
+    /// <summary>The contact of the last step; <see cref="WheelHit.Collider"/> is the <see cref="Collider"/> under the wheel.</summary>
+    public bool GetGroundHit(out WheelHit hit) => sim.GetGroundHit(out hit);
+
+    /// <summary>Where the wheel's visual goes: centre at the current suspension position, steered and spun.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (attached is null)
+        {
+            position = Transform.TransformPoint(center);
+            rotation = Transform.Rotation;
+            return;
+        }
+
+        sim.GetWorldPose(out position, out rotation);
+    }
+
+    public void ResetState() => sim.ResetState();
+
+    internal override void EngineAwake()
+    {
+        sim.ReportError = message => (GameObject.Host ?? GameHost.CurrentOrNull)?.Log.Error($"WheelCollider of {GameObject.Name}: {message}", GameObject.Name);
+        Push();
+        sim.ForwardFriction = forwardFriction;
+        sim.SidewaysFriction = sidewaysFriction;
+    }
+
+    internal override void EngineEnabledChanged(bool enabled)
+    {
+        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        if (enabled)
+        {
+            system.AddWheel(this);
+        }
+        else
+        {
+            system.RemoveWheel(this);
+            attached = null;
+            bodyAdapter = null;
+        }
+    }
+
+    private void Push()
+    {
+        sim.Radius = radius;
+        sim.WheelMass = mass;
+        sim.SuspensionDistance = suspensionDistance;
+        sim.Spring = suspensionSpring.Spring;
+        sim.Damper = suspensionSpring.Damper;
+        sim.TargetPosition = suspensionSpring.TargetPosition;
+        sim.WheelDampingRate = wheelDampingRate;
+    }
+
+    internal void Step(float dt)
+    {
+        if (attached?.Body is null)
+        {
+            attached = GetComponentInParent<Rigidbody>();
+            bodyAdapter = attached?.Body is { } b ? new PhysicsBodyWheelAdapter(b) : null;
+            if (bodyAdapter is null)
+            {
+                return;
+            }
+        }
+        else if (bodyAdapter!.Body != attached.Body)
+        {
+            bodyAdapter = new PhysicsBodyWheelAdapter(attached.Body);
+        }
+
+        var t = Transform;
+        var rotation = t.Rotation;
+        var mount = new WheelMount(t.TransformPoint(center), Vector3.Transform(-Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitX, rotation), rotation);
+        sim.Step(dt, mount, bodyAdapter, this);
+    }
+
+    bool IWheelGroundQuery.Cast(Vector3 origin, Vector3 direction, float maxDistance, float castRadius, out WheelGroundContact contact)
+    {
+        var world = system!.World;
+        var ignore = attached?.Body;
+        if (!world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit, ignore))
+        {
+            contact = default;
+            return false;
+        }
+
+        var ground = hit.Body;
+        IWheelBody? groundBody = null;
+        if (ground is not null && ground.BodyType == PhysicsBodyType.Dynamic)
+        {
+            if (!groundAdapters.TryGetValue(ground, out var adapter))
+            {
+                if (groundAdapters.Count > 16)
+                {
+                    groundAdapters.Clear();
+                }
+
+                adapter = new PhysicsBodyWheelAdapter(ground);
+                groundAdapters[ground] = adapter;
+            }
+
+            groundBody = adapter;
+        }
+
+        contact = new WheelGroundContact
+        {
+            Point = hit.Point,
+            Normal = hit.Normal,
+            Distance = hit.Distance,
+            Owner = hit.Shape?.Owner,
+            Body = groundBody,
+        };
+        return true;
+    }
+}

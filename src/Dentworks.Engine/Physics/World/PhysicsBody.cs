@@ -1,0 +1,883 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Dentworks.Engine;
+
+/// <summary>
+/// A rigid body of a <see cref="PhysicsWorld"/>. Its pose is that of the body origin; the centre of mass sits at
+/// <see cref="CenterOfMass"/> in the body frame. Bad values are refused, reported through the world's Error event,
+/// and the old value is kept.
+/// </summary>
+public sealed class PhysicsBody
+{
+    internal readonly RigidBody Jitter;
+    internal readonly List<PhysicsShape> ShapeList = [];
+    internal readonly List<PhysicsJoint> JointList = [];
+    internal int Index;
+
+    // Jitter turns a body about its Position, so the Jitter body sits at the centre of mass and the shapes are
+    // shifted by -_com. Non-dynamic bodies keep _com at zero, which lets triangle meshes stay in the body frame.
+    private Vector3 _com;
+    private Vector3? _explicitCom;
+    private PhysicsBodyType _type;
+    private float _mass = 1f;
+    private float _linearDrag;
+    private float _angularDrag = 0.05f;
+    private PhysicsFreeze _freeze;
+
+    private Vector3 _force, _torque, _impulse, _angularImpulse, _velocityChange, _angularVelocityChange, _acceleration, _angularAcceleration;
+    private bool _hasPendingForces;
+    private bool _movePosition, _moveRotation, _movedThisStep;
+    private Vector3 _moveTargetPosition;
+    private Quaternion _moveTargetRotation = Quaternion.Identity;
+    private Vector3 _lastGoodPosition;
+    private Quaternion _lastGoodRotation = Quaternion.Identity;
+
+    internal PhysicsBody(PhysicsWorld world, RigidBody jitter, int id, PhysicsBodyType type, object? owner)
+    {
+        World = world;
+        Jitter = jitter;
+        Id = id;
+        Owner = owner;
+        _type = type;
+        jitter.Tag = this;
+        jitter.MotionType = ToJitter(type);
+        ApplyDamping(world.LastStepLength);
+        UpdateMassProperties();
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>Unique within the world.</summary>
+    public int Id { get; }
+
+    /// <summary>The rigid body component (or game object) this body stands for; named in reports.</summary>
+    public object? Owner { get; set; }
+
+    public bool IsRemoved { get; internal set; }
+
+    public IReadOnlyList<PhysicsShape> Shapes => ShapeList;
+
+    public IReadOnlyList<PhysicsJoint> Joints => JointList;
+
+    public PhysicsBodyType BodyType
+    {
+        get => _type;
+        set
+        {
+            if (value == _type || IsRemoved)
+            {
+                return;
+            }
+
+            if (!Enum.IsDefined(value))
+            {
+                World.Report(Owner, $"body type {(int)value} refused: not a body type; keeping {_type}");
+                return;
+            }
+
+            if (value == PhysicsBodyType.Dynamic && ShapeList.Exists(static s => s.Kind == PhysicsShapeKind.TriangleMesh))
+            {
+                World.Report(Owner, "body type Dynamic refused: the body has triangle mesh shapes, which only static and kinematic bodies may have; use convex hulls for moving bodies");
+                return;
+            }
+
+            _type = value;
+            Jitter.MotionType = ToJitter(value);
+            ClearPendingForces();
+            UpdateMassProperties();
+        }
+    }
+
+    /// <summary>Position of the body origin. Setting teleports (contacts are rebuilt).</summary>
+    public Vector3 Position
+    {
+        get => (Vector3)Jitter.Position - Vector3.Transform(_com, Rotation);
+        set
+        {
+            if (!CheckFinite(value, "position"))
+            {
+                return;
+            }
+
+            _movePosition = false;
+            Jitter.Position = value + Vector3.Transform(_com, Rotation);
+            _lastGoodPosition = value;
+        }
+    }
+
+    /// <summary>Rotation of the body about its origin. Setting teleports.</summary>
+    public Quaternion Rotation
+    {
+        get => Jitter.Orientation;
+        set
+        {
+            if (!PhysicsMath.TryNormalizeRotation(value, out Quaternion rotation))
+            {
+                World.Report(Owner, $"rotation {PhysicsMath.Format(value)} refused: it must be finite");
+                return;
+            }
+
+            Vector3 origin = Position;
+            _moveRotation = false;
+            Jitter.Orientation = rotation;
+            Jitter.Position = origin + Vector3.Transform(_com, rotation);
+            _lastGoodRotation = rotation;
+        }
+    }
+
+    /// <summary>Velocity of the centre of mass, m/s.</summary>
+    public Vector3 LinearVelocity
+    {
+        get => Jitter.Velocity;
+        set
+        {
+            if (CheckFinite(value, "linear velocity") && CheckNotStatic("linear velocity"))
+            {
+                Jitter.Velocity = value;
+            }
+        }
+    }
+
+    /// <summary>World angular velocity, rad/s.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Jitter.AngularVelocity;
+        set
+        {
+            if (CheckFinite(value, "angular velocity") && CheckNotStatic("angular velocity"))
+            {
+                Jitter.AngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>Mass in kg; the inertia follows the shapes, scaled to it.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                World.Report(Owner, $"mass {PhysicsMath.Format(value)} refused: it must be a finite number above 0; keeping {PhysicsMath.Format(_mass)}");
+                return;
+            }
+
+            _mass = value;
+            UpdateMassProperties();
+        }
+    }
+
+    /// <summary>Centre of mass in the body frame: that of the non-trigger convex shapes unless set.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => _explicitCom ?? ComputeShapeMass(out _, out _);
+        set
+        {
+            if (!CheckFinite(value, "centre of mass"))
+            {
+                return;
+            }
+
+            _explicitCom = value;
+            UpdateMassProperties();
+        }
+    }
+
+    public bool HasExplicitCenterOfMass => _explicitCom.HasValue;
+
+    public Vector3 WorldCenterOfMass => (Vector3)Jitter.Position + Vector3.Transform(CenterOfMass - _com, Rotation);
+
+    /// <summary>Diagonal of the inertia tensor in the body frame, kg·m² (zero for non-dynamic bodies).</summary>
+    public Vector3 InertiaDiagonal
+    {
+        get
+        {
+            if (_type != PhysicsBodyType.Dynamic)
+            {
+                return Vector3.Zero;
+            }
+
+            JSymmetricMatrix inverse = Jitter.InverseInertia;
+            return new Vector3(Invert(inverse.M11), Invert(inverse.M22), Invert(inverse.M33));
+
+            static float Invert(float v) => v > 0f ? 1f / v : 0f;
+        }
+    }
+
+    /// <summary>Linear drag per second: velocity decays as e^(-drag·t).</summary>
+    public float LinearDrag
+    {
+        get => _linearDrag;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                World.Report(Owner, $"linear drag {PhysicsMath.Format(value)} refused: it must be a finite number of at least 0; keeping {PhysicsMath.Format(_linearDrag)}");
+                return;
+            }
+
+            _linearDrag = value;
+            ApplyDamping(World.LastStepLength);
+        }
+    }
+
+    /// <summary>Angular drag per second: angular velocity decays as e^(-drag·t).</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                World.Report(Owner, $"angular drag {PhysicsMath.Format(value)} refused: it must be a finite number of at least 0; keeping {PhysicsMath.Format(_angularDrag)}");
+                return;
+            }
+
+            _angularDrag = value;
+            ApplyDamping(World.LastStepLength);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => Jitter.AffectedByGravity;
+        set => Jitter.AffectedByGravity = value;
+    }
+
+    /// <summary>World axes the body may not move along or turn about.</summary>
+    public PhysicsFreeze Freeze
+    {
+        get => _freeze;
+        set
+        {
+            _freeze = value & PhysicsFreeze.All;
+            MotionAxes axes = MotionAxes.None;
+            if ((_freeze & PhysicsFreeze.PositionX) == 0) axes |= MotionAxes.LinearX;
+            if ((_freeze & PhysicsFreeze.PositionY) == 0) axes |= MotionAxes.LinearY;
+            if ((_freeze & PhysicsFreeze.PositionZ) == 0) axes |= MotionAxes.LinearZ;
+            if ((_freeze & PhysicsFreeze.RotationX) == 0) axes |= MotionAxes.AngularX;
+            if ((_freeze & PhysicsFreeze.RotationY) == 0) axes |= MotionAxes.AngularY;
+            if ((_freeze & PhysicsFreeze.RotationZ) == 0) axes |= MotionAxes.AngularZ;
+            Jitter.AllowedMotion = axes;
+        }
+    }
+
+    /// <summary>Continuous collision detection, for fast bodies (cars, debris flung by a crash).</summary>
+    public bool ContinuousCollision
+    {
+        get => Jitter.EnableCcd;
+        set => Jitter.EnableCcd = value;
+    }
+
+    public bool IsSleeping => _type != PhysicsBodyType.Static && !Jitter.IsActive;
+
+    /// <summary>Wakes the body at the next step.</summary>
+    public void WakeUp()
+    {
+        if (_type != PhysicsBodyType.Static && !IsRemoved)
+        {
+            Jitter.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Puts the body to sleep at the next step.</summary>
+    public void Sleep()
+    {
+        if (_type != PhysicsBodyType.Static && !IsRemoved)
+        {
+            Jitter.SetActivationState(false);
+        }
+    }
+
+    /// <summary>Forget a set centre of mass and go back to the one of the shapes.</summary>
+    public void ResetCenterOfMass()
+    {
+        _explicitCom = null;
+        UpdateMassProperties();
+    }
+
+    /// <summary>Adds a force through the centre of mass, applied at the next step. Only dynamic bodies respond.</summary>
+    public void AddForce(Vector3 force, PhysicsForceMode mode = PhysicsForceMode.Force)
+    {
+        if (!CheckFinite(force, "force") || !AcceptsForces())
+        {
+            return;
+        }
+
+        switch (mode)
+        {
+            case PhysicsForceMode.Force: _force += force; break;
+            case PhysicsForceMode.Impulse: _impulse += force; break;
+            case PhysicsForceMode.VelocityChange: _velocityChange += force; break;
+            case PhysicsForceMode.Acceleration: _acceleration += force; break;
+            default: ReportMode(mode); return;
+        }
+
+        _hasPendingForces = true;
+    }
+
+    /// <summary>Adds a force at a world point (also turning the body), applied at the next step.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, PhysicsForceMode mode = PhysicsForceMode.Force)
+    {
+        if (!CheckFinite(force, "force") || !CheckFinite(position, "force position") || !AcceptsForces())
+        {
+            return;
+        }
+
+        Vector3 arm = position - (Vector3)Jitter.Position;
+        switch (mode)
+        {
+            case PhysicsForceMode.Force:
+                _force += force;
+                _torque += Vector3.Cross(arm, force);
+                break;
+            case PhysicsForceMode.Acceleration:
+                _force += force * _mass;
+                _torque += Vector3.Cross(arm, force * _mass);
+                break;
+            case PhysicsForceMode.Impulse:
+                _impulse += force;
+                _angularImpulse += Vector3.Cross(arm, force);
+                break;
+            case PhysicsForceMode.VelocityChange:
+                _impulse += force * _mass;
+                _angularImpulse += Vector3.Cross(arm, force * _mass);
+                break;
+            default:
+                ReportMode(mode);
+                return;
+        }
+
+        _hasPendingForces = true;
+    }
+
+    /// <summary>Adds a world torque, applied at the next step.</summary>
+    public void AddTorque(Vector3 torque, PhysicsForceMode mode = PhysicsForceMode.Force)
+    {
+        if (!CheckFinite(torque, "torque") || !AcceptsForces())
+        {
+            return;
+        }
+
+        switch (mode)
+        {
+            case PhysicsForceMode.Force: _torque += torque; break;
+            case PhysicsForceMode.Impulse: _angularImpulse += torque; break;
+            case PhysicsForceMode.VelocityChange: _angularVelocityChange += torque; break;
+            case PhysicsForceMode.Acceleration: _angularAcceleration += torque; break;
+            default: ReportMode(mode); return;
+        }
+
+        _hasPendingForces = true;
+    }
+
+    /// <summary>Velocity of the body's material at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+        (Vector3)Jitter.Velocity + Vector3.Cross(Jitter.AngularVelocity, worldPoint - (Vector3)Jitter.Position);
+
+    /// <summary>
+    /// Kinematic bodies travel to <paramref name="position"/> during the next step, pushing what is in the way.
+    /// Other bodies are teleported.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!CheckFinite(position, "move target position"))
+        {
+            return;
+        }
+
+        if (_type != PhysicsBodyType.Kinematic)
+        {
+            Position = position;
+            return;
+        }
+
+        _moveTargetPosition = position;
+        _movePosition = true;
+    }
+
+    /// <summary>Kinematic bodies turn to <paramref name="rotation"/> during the next step; others are teleported.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!PhysicsMath.TryNormalizeRotation(rotation, out Quaternion normalized))
+        {
+            World.Report(Owner, $"move target rotation {PhysicsMath.Format(rotation)} refused: it must be finite");
+            return;
+        }
+
+        if (_type != PhysicsBodyType.Kinematic)
+        {
+            Rotation = normalized;
+            return;
+        }
+
+        _moveTargetRotation = normalized;
+        _moveRotation = true;
+    }
+
+    /// <summary>Box of full extents <paramref name="size"/>. A default rotation means none.</summary>
+    public PhysicsShape? AddBox(Vector3 size, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
+    {
+        if (!PhysicsMath.IsFinite(size) || size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
+        {
+            World.Report(owner ?? Owner, $"box size {PhysicsMath.Format(size)} refused: every side must be a finite number above 0");
+            return null;
+        }
+
+        return AddConvex(PhysicsShapeKind.Box, new BoxShape(size), localPosition, localRotation, owner);
+    }
+
+    public PhysicsShape? AddSphere(float radius, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
+    {
+        if (!float.IsFinite(radius) || radius <= 0f)
+        {
+            World.Report(owner ?? Owner, $"sphere radius {PhysicsMath.Format(radius)} refused: it must be a finite number above 0");
+            return null;
+        }
+
+        return AddConvex(PhysicsShapeKind.Sphere, new SphereShape(radius), localPosition, localRotation, owner);
+    }
+
+    /// <summary>Capsule along the local Y axis; <paramref name="height"/> includes both caps (at least 2·radius is used).</summary>
+    public PhysicsShape? AddCapsule(float radius, float height, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
+    {
+        if (!float.IsFinite(radius) || radius <= 0f || !float.IsFinite(height) || height <= 0f)
+        {
+            World.Report(owner ?? Owner, $"capsule radius {PhysicsMath.Format(radius)} and height {PhysicsMath.Format(height)} refused: both must be finite numbers above 0");
+            return null;
+        }
+
+        return AddConvex(PhysicsShapeKind.Capsule, new CapsuleShape(radius, MathF.Max(0f, height - 2f * radius)), localPosition, localRotation, owner);
+    }
+
+    /// <summary>Convex hull of the points (interior points are dropped). Needs at least 4 points spanning a volume.</summary>
+    public PhysicsShape? AddConvexHull(ReadOnlySpan<Vector3> points, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
+    {
+        List<JTriangle> triangles = World.HullScratch;
+        if (!PhysicsConvexHull.TryBuild(points, triangles, out string failure))
+        {
+            World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: {failure}");
+            return null;
+        }
+
+        ConvexHullShape hull;
+        try
+        {
+            hull = new ConvexHullShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            triangles.Clear();
+        }
+
+        return AddConvex(PhysicsShapeKind.ConvexHull, hull, localPosition, localRotation, owner);
+    }
+
+    /// <summary>
+    /// Triangle mesh for static and kinematic bodies. Front faces have the normal Cross(b - a, c - a); rays hit only
+    /// front faces. Degenerate triangles are dropped.
+    /// </summary>
+    public PhysicsShape? AddTriangleMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
+    {
+        object? who = owner ?? Owner;
+        if (_type == PhysicsBodyType.Dynamic)
+        {
+            World.Report(who, "triangle mesh refused: dynamic bodies need convex shapes (use a convex hull)");
+            return null;
+        }
+
+        if (!CheckLocalPose(localPosition, localRotation, who, out Quaternion rotation))
+        {
+            return null;
+        }
+
+        if (indices.Length == 0 || indices.Length % 3 != 0)
+        {
+            World.Report(who, $"triangle mesh refused: {indices.Length} indices is not a positive multiple of 3");
+            return null;
+        }
+
+        var local = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 v = vertices[i];
+            if (!PhysicsMath.IsFinite(v))
+            {
+                World.Report(who, $"triangle mesh refused: vertex {i} {PhysicsMath.Format(v)} is not finite");
+                return null;
+            }
+
+            local[i] = localPosition + Vector3.Transform(v, rotation);
+        }
+
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (int index in indices)
+        {
+            if ((uint)index >= (uint)vertices.Length)
+            {
+                World.Report(who, $"triangle mesh refused: index {index} is outside the {vertices.Length} vertices");
+                return null;
+            }
+
+            min = Vector3.Min(min, local[index]);
+            max = Vector3.Max(max, local[index]);
+        }
+
+        TriangleMesh mesh;
+        try
+        {
+            mesh = new TriangleMesh(local, indices, ignoreDegenerated: true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
+        {
+            World.Report(who, $"triangle mesh refused: {e.Message}");
+            return null;
+        }
+
+        int count = mesh.Indices.Length;
+        if (count == 0)
+        {
+            World.Report(who, $"triangle mesh refused: all {indices.Length / 3} triangles are degenerate");
+            return null;
+        }
+
+        var shape = new PhysicsShape(this, World.NextShapeId(), PhysicsShapeKind.TriangleMesh, localPosition, rotation, owner)
+        {
+            MeshMin = min,
+            MeshMax = max,
+        };
+        shape.Proxies.Capacity = count;
+        for (int i = 0; i < count; i++)
+        {
+            shape.Proxies.Add(new PhysicsTriangleProxy(mesh, i, shape));
+        }
+
+        Jitter.AddShapes(shape.Proxies, MassInertiaUpdateMode.Preserve);
+        Attach(shape);
+        return shape;
+    }
+
+    /// <summary>Removes the body, its shapes and its joints from the world.</summary>
+    public void Remove() => World.RemoveBody(this);
+
+    public override string ToString() => $"body {Id} of {World.Describe(Owner)}";
+
+    internal void RemoveShape(PhysicsShape shape)
+    {
+        if (shape.IsRemoved || shape.Body != this)
+        {
+            return;
+        }
+
+        World.OnShapeRemoved(shape);
+        if (shape.Proxies.Count == 1)
+        {
+            Jitter.RemoveShape(shape.Proxies[0], MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            Jitter.RemoveShapes(shape.Proxies, MassInertiaUpdateMode.Preserve);
+        }
+
+        shape.IsRemoved = true;
+        ShapeList.Remove(shape);
+        UpdateMassProperties();
+        OnMaterialChanged();
+        WakeUp();
+    }
+
+    internal void OnShapesChanged() => UpdateMassProperties();
+
+    internal void OnMaterialChanged()
+    {
+        float restitution = 0f;
+        foreach (PhysicsShape shape in ShapeList)
+        {
+            if (!shape.IsTrigger)
+            {
+                restitution = MathF.Max(restitution, shape.Restitution);
+            }
+        }
+
+        Jitter.Restitution = restitution;
+    }
+
+    internal void ApplyDamping(float dt)
+    {
+        float linear = 1f - MathF.Exp(-_linearDrag * dt);
+        float angular = 1f - MathF.Exp(-_angularDrag * dt);
+        Jitter.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+    }
+
+    /// <summary>Turns pending forces and kinematic targets into velocities just before the step.</summary>
+    internal void BeforeStep(float dt)
+    {
+        _lastGoodPosition = Position;
+        _lastGoodRotation = Rotation;
+        if (_hasPendingForces)
+        {
+            ApplyPendingForces(dt);
+        }
+
+        if (_type == PhysicsBodyType.Kinematic && (_movePosition || _moveRotation))
+        {
+            if (_movePosition)
+            {
+                Jitter.Velocity = (_moveTargetPosition - _lastGoodPosition) / dt;
+            }
+
+            if (_moveRotation)
+            {
+                Jitter.AngularVelocity = PhysicsMath.AngularVelocityBetween(_lastGoodRotation, _moveTargetRotation, dt);
+            }
+
+            _movedThisStep = true;
+        }
+    }
+
+    /// <summary>Stops finished kinematic moves and restores the last pose if the solver produced NaN.</summary>
+    internal void AfterStep()
+    {
+        if (_movedThisStep)
+        {
+            if (_movePosition)
+            {
+                Jitter.Velocity = JVector.Zero;
+            }
+
+            if (_moveRotation)
+            {
+                Jitter.AngularVelocity = JVector.Zero;
+            }
+
+            _movePosition = _moveRotation = _movedThisStep = false;
+        }
+
+        if (_type == PhysicsBodyType.Static)
+        {
+            return;
+        }
+
+        if (PhysicsMath.IsFinite(Jitter.Position) && PhysicsMath.IsFinite((Quaternion)Jitter.Orientation) &&
+            PhysicsMath.IsFinite(Jitter.Velocity) && PhysicsMath.IsFinite(Jitter.AngularVelocity))
+        {
+            return;
+        }
+
+        World.Report(Owner, $"the step produced a non-finite pose or velocity; restored position {PhysicsMath.Format(_lastGoodPosition)} and stopped the body");
+        Jitter.Velocity = JVector.Zero;
+        Jitter.AngularVelocity = JVector.Zero;
+        Jitter.Orientation = _lastGoodRotation;
+        Jitter.Position = _lastGoodPosition + Vector3.Transform(_com, _lastGoodRotation);
+    }
+
+    /// <summary>World inverse inertia times a vector (zero for non-dynamic bodies).</summary>
+    internal Vector3 ApplyInverseInertia(Vector3 worldVector)
+    {
+        if (_type != PhysicsBodyType.Dynamic || worldVector == Vector3.Zero)
+        {
+            return Vector3.Zero;
+        }
+
+        Quaternion rotation = Jitter.Orientation;
+        JVector local = Vector3.Transform(worldVector, Quaternion.Conjugate(rotation));
+        JSymmetricMatrix inverseInertia = Jitter.InverseInertia;
+        JVector result = JVector.Transform(local, inverseInertia);
+        return Vector3.Transform(result, rotation);
+    }
+
+    // Jitter turns added forces into velocity only at the end of the following step; applying them here keeps
+    // a force added before a step acting in that step.
+    private void ApplyPendingForces(float dt)
+    {
+        if (_type == PhysicsBodyType.Dynamic)
+        {
+            float inverseMass = 1f / _mass;
+            Vector3 dv = (_force * inverseMass + _acceleration) * dt + _impulse * inverseMass + _velocityChange;
+            Vector3 dw = ApplyInverseInertia(_torque * dt + _angularImpulse) + _angularAcceleration * dt + _angularVelocityChange;
+            if (dv != Vector3.Zero || dw != Vector3.Zero)
+            {
+                Jitter.SetActivationState(true);
+                Jitter.Velocity = (Vector3)Jitter.Velocity + dv;
+                Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + dw;
+            }
+        }
+
+        ClearPendingForces();
+    }
+
+    private void ClearPendingForces()
+    {
+        _force = _torque = _impulse = _angularImpulse = Vector3.Zero;
+        _velocityChange = _angularVelocityChange = _acceleration = _angularAcceleration = Vector3.Zero;
+        _hasPendingForces = false;
+    }
+
+    private PhysicsShape? AddConvex(PhysicsShapeKind kind, RigidBodyShape inner, Vector3 localPosition, Quaternion localRotation, object? owner)
+    {
+        if (!CheckLocalPose(localPosition, localRotation, owner ?? Owner, out Quaternion rotation))
+        {
+            return null;
+        }
+
+        var shape = new PhysicsShape(this, World.NextShapeId(), kind, localPosition, rotation, owner);
+        var proxy = new PhysicsConvexProxy(inner, shape, localPosition - _com, JMatrix.CreateFromQuaternion(rotation));
+        shape.Proxies.Add(proxy);
+        Jitter.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+        Attach(shape);
+        return shape;
+    }
+
+    private void Attach(PhysicsShape shape)
+    {
+        ShapeList.Add(shape);
+        World.OnShapeAdded(shape);
+        UpdateMassProperties();
+        OnMaterialChanged();
+        WakeUp();
+    }
+
+    private bool CheckLocalPose(Vector3 localPosition, Quaternion localRotation, object? who, out Quaternion rotation)
+    {
+        if (!PhysicsMath.IsFinite(localPosition) || !PhysicsMath.TryNormalizeRotation(localRotation, out rotation))
+        {
+            World.Report(who, $"shape local pose {PhysicsMath.Format(localPosition)} {PhysicsMath.Format(localRotation)} refused: it must be finite");
+            rotation = Quaternion.Identity;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Mass-weighted centre of the non-trigger convex shapes in the body frame, at unit density.</summary>
+    private Vector3 ComputeShapeMass(out float unitMass, out JSymmetricMatrix inertiaAboutJitterOrigin)
+    {
+        unitMass = 0f;
+        Vector3 moment = Vector3.Zero;
+        inertiaAboutJitterOrigin = JSymmetricMatrix.Zero;
+        foreach (PhysicsShape shape in ShapeList)
+        {
+            if (shape.IsTrigger || shape.Kind == PhysicsShapeKind.TriangleMesh)
+            {
+                continue;
+            }
+
+            shape.Proxies[0].CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass);
+            unitMass += mass;
+            moment += ((Vector3)com + _com) * mass;
+            inertiaAboutJitterOrigin = Add(inertiaAboutJitterOrigin, inertia);
+        }
+
+        return unitMass > 0f ? moment / unitMass : Vector3.Zero;
+    }
+
+    private void UpdateMassProperties()
+    {
+        if (IsRemoved)
+        {
+            return;
+        }
+
+        Vector3 wanted = _type == PhysicsBodyType.Dynamic ? _explicitCom ?? ComputeShapeMass(out _, out _) : Vector3.Zero;
+        if (wanted != _com)
+        {
+            Vector3 origin = Position;
+            _com = wanted;
+            foreach (PhysicsShape shape in ShapeList)
+            {
+                if (shape.Kind != PhysicsShapeKind.TriangleMesh)
+                {
+                    ((TransformedShape)shape.Proxies[0]).Translation = shape.LocalPosition - _com;
+                }
+            }
+
+            Jitter.Position = origin + Vector3.Transform(_com, Rotation);
+        }
+
+        if (_type != PhysicsBodyType.Dynamic)
+        {
+            return;
+        }
+
+        Vector3 shapeCentre = ComputeShapeMass(out float unitMass, out JSymmetricMatrix inertia);
+        JSymmetricMatrix scaled;
+        if (unitMass > 0f)
+        {
+            // Inertia about the shapes' own centre, so that moving the centre of mass (e.g. lowering a car's)
+            // does not make the body harder to turn.
+            Vector3 c = shapeCentre - _com;
+            float cc = c.LengthSquared();
+            var shift = new JSymmetricMatrix(
+                unitMass * (cc - c.X * c.X), -unitMass * c.X * c.Y, -unitMass * c.X * c.Z,
+                unitMass * (cc - c.Y * c.Y), -unitMass * c.Y * c.Z,
+                unitMass * (cc - c.Z * c.Z));
+            scaled = Scale(Subtract(inertia, shift), _mass / unitMass);
+        }
+        else
+        {
+            scaled = Scale(JSymmetricMatrix.Identity, _mass / 6f);
+        }
+
+        try
+        {
+            Jitter.SetMassInertia(in scaled, _mass, false);
+        }
+        catch (ArgumentException)
+        {
+            JSymmetricMatrix cube = Scale(JSymmetricMatrix.Identity, _mass / 6f);
+            Jitter.SetMassInertia(in cube, _mass, false);
+            World.Report(Owner, "the shapes give no usable inertia; using that of a 1 m cube");
+        }
+    }
+
+    private static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    private static JSymmetricMatrix Subtract(JSymmetricMatrix a, JSymmetricMatrix b) =>
+        new(a.M11 - b.M11, a.M12 - b.M12, a.M13 - b.M13, a.M22 - b.M22, a.M23 - b.M23, a.M33 - b.M33);
+
+    private static JSymmetricMatrix Scale(JSymmetricMatrix a, float s) =>
+        new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
+
+    private bool CheckFinite(Vector3 value, string what)
+    {
+        if (PhysicsMath.IsFinite(value))
+        {
+            return true;
+        }
+
+        World.Report(Owner, $"{what} {PhysicsMath.Format(value)} refused: it must be finite");
+        return false;
+    }
+
+    private bool CheckNotStatic(string what)
+    {
+        if (_type != PhysicsBodyType.Static)
+        {
+            return true;
+        }
+
+        World.Report(Owner, $"{what} refused: the body is static (make it kinematic to move it)");
+        return false;
+    }
+
+    private bool AcceptsForces() => _type == PhysicsBodyType.Dynamic && !IsRemoved;
+
+    private void ReportMode(PhysicsForceMode mode) => World.Report(Owner, $"force mode {(int)mode} refused: not a force mode");
+
+    private static MotionType ToJitter(PhysicsBodyType type) => type switch
+    {
+        PhysicsBodyType.Static => MotionType.Static,
+        PhysicsBodyType.Kinematic => MotionType.Kinematic,
+        _ => MotionType.Dynamic,
+    };
+}

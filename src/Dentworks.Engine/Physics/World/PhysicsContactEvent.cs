@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Dentworks.Engine;
+
+/// <summary>
+/// What happened to one shape pair during the last step. Records are pooled and reused: read them before the next
+/// <see cref="PhysicsWorld.Step"/> and do not keep them. Shape A has the lower <see cref="PhysicsShape.Id"/>;
+/// normals point from B towards A and <see cref="Impulse"/> is the impulse B gave A.
+/// </summary>
+public sealed class PhysicsContactEvent
+{
+    private ContactPoints _points;
+
+    // Working state of the pair during a step.
+    internal long Key;
+    internal bool WasTouching;
+    internal bool ForceEnd;
+    internal long SeenStep;
+    internal bool Recycle;
+    internal Vector3 StepImpulse;
+    internal Vector3 StepRelativeVelocity;
+    internal bool HasStepRelativeVelocity;
+    internal int StepPointCount;
+    internal long StepPointsFrom;
+    internal ContactPoints StepPoints;
+
+    internal PhysicsContactEvent()
+    {
+        ShapeA = ShapeB = null!;
+    }
+
+    public PhysicsContactPhase Phase { get; private set; }
+
+    /// <summary>True for trigger overlaps (either shape is a trigger): no points, no impulse.</summary>
+    public bool IsTrigger { get; private set; }
+
+    public PhysicsShape ShapeA { get; private set; }
+
+    public PhysicsShape ShapeB { get; private set; }
+
+    public PhysicsBody BodyA => ShapeA.Body;
+
+    public PhysicsBody BodyB => ShapeB.Body;
+
+    /// <summary>Up to four contact points of this step (none for triggers and End).</summary>
+    public ReadOnlySpan<PhysicsContactPoint> Points => ((ReadOnlySpan<PhysicsContactPoint>)_points)[..PointCount];
+
+    public int PointCount { get; private set; }
+
+    /// <summary>Sum over the step's sub-steps of normal × normal impulse, acting on A (N·s).</summary>
+    public Vector3 Impulse { get; private set; }
+
+    /// <summary>Velocity of A minus velocity of B at the contact when the pair began, before the solver acted.</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+
+    /// <summary>The other shape of the pair, seen from <paramref name="shape"/>.</summary>
+    public PhysicsShape Other(PhysicsShape shape) => ReferenceEquals(shape, ShapeA) ? ShapeB : ShapeA;
+
+    public override string ToString() => $"{Phase} {(IsTrigger ? "trigger" : "contact")} {ShapeA} / {ShapeB}";
+
+    internal void Reset(long key, PhysicsShape a, PhysicsShape b, bool trigger)
+    {
+        Key = key;
+        ShapeA = a;
+        ShapeB = b;
+        IsTrigger = trigger;
+        WasTouching = ForceEnd = Recycle = false;
+        SeenStep = -1;
+        StepPointsFrom = -1;
+        RelativeVelocity = Vector3.Zero;
+        PointCount = 0;
+        Impulse = Vector3.Zero;
+        ClearStep();
+    }
+
+    internal void ClearStep()
+    {
+        StepImpulse = Vector3.Zero;
+        HasStepRelativeVelocity = false;
+        StepPointCount = 0;
+    }
+
+    /// <summary>Keeps the four deepest points seen in the step.</summary>
+    internal void AddStepPoint(in PhysicsContactPoint point)
+    {
+        if (StepPointCount < ContactPoints.Capacity)
+        {
+            StepPoints[StepPointCount++] = point;
+            return;
+        }
+
+        int shallowest = 0;
+        for (int i = 1; i < ContactPoints.Capacity; i++)
+        {
+            if (StepPoints[i].Separation > StepPoints[shallowest].Separation)
+            {
+                shallowest = i;
+            }
+        }
+
+        if (point.Separation < StepPoints[shallowest].Separation)
+        {
+            StepPoints[shallowest] = point;
+        }
+    }
+
+    internal float MinimumStepSeparation()
+    {
+        float min = float.PositiveInfinity;
+        for (int i = 0; i < StepPointCount; i++)
+        {
+            min = MathF.Min(min, StepPoints[i].Separation);
+        }
+
+        return min;
+    }
+
+    internal void Publish(PhysicsContactPhase phase)
+    {
+        Phase = phase;
+        Impulse = StepImpulse;
+        PointCount = phase == PhysicsContactPhase.End || IsTrigger ? 0 : StepPointCount;
+        for (int i = 0; i < PointCount; i++)
+        {
+            _points[i] = StepPoints[i];
+        }
+    }
+
+    [InlineArray(Capacity)]
+    internal struct ContactPoints
+    {
+        public const int Capacity = 4;
+
+        private PhysicsContactPoint _element;
+    }
+}

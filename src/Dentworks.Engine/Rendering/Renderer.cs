@@ -1,0 +1,274 @@
+namespace Dentworks.Engine;
+
+/// <summary>
+/// Base of everything drawn: materials (one per sub-mesh), per-renderer property overrides, shadow flags,
+/// world bounds and the visibility the engine's frustum pass computes every frame.
+/// </summary>
+/// <remarks>
+/// A renderer takes part in drawing while it is enabled on an active object; the live ones are listed in
+/// <see cref="All"/>, and the first one in a host adds the <see cref="RenderingSystem"/> visibility pass.
+/// </remarks>
+public abstract class Renderer : Behaviour, ILiveListMember
+{
+    [Authored]
+    private Material?[] sharedMaterials = [];
+
+    [Authored]
+    private bool shadowCasting = true;
+
+    [Authored]
+    private bool receiveShadows = true;
+
+    [Authored]
+    private int sortingOrder;
+
+    // Copies this renderer made for itself through Material/Materials.
+    private List<Material>? ownMaterials;
+    private MaterialPropertyBlock? propertyBlock;
+    private GameHost? registeredHost;
+
+    private Bounds worldBounds;
+    private bool hasWorldBounds;
+    private bool boundsValid;
+    private Transform? boundsTransform;
+    private int boundsTransformVersion;
+    private object? boundsSource;
+    private int boundsSourceVersion;
+
+    int ILiveListMember.LiveIndex { get; set; } = -1;
+
+    /// <summary>
+    /// The live renderers of the current host, in no particular order. A view of the registry: iterate it at
+    /// once and do not enable or disable renderers meanwhile.
+    /// </summary>
+    public static ReadOnlySpan<Renderer> All =>
+        GameHost.CurrentOrNull is { } host ? host.Statics<RenderingRegistry>().Renderers.AsSpan() : [];
+
+    /// <summary>
+    /// Whether the last visibility pass found the bounds inside the frustum of at least one live camera whose
+    /// culling mask has this object's layer. False while the renderer is not live.
+    /// </summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>World-space box around what is drawn: the mesh bounds through the transform. Empty at the origin when nothing is drawn.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            RefreshBounds();
+            return worldBounds;
+        }
+    }
+
+    public bool ShadowCasting
+    {
+        get => shadowCasting;
+        set => shadowCasting = value;
+    }
+
+    public bool ReceiveShadows
+    {
+        get => receiveShadows;
+        set => receiveShadows = value;
+    }
+
+    /// <summary>Order among transparent renderers of the same queue, lower first.</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
+
+    public int MaterialCount => sharedMaterials.Length;
+
+    /// <summary>The material of slot <paramref name="index"/> without copying anything; null for an empty or unknown slot.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)sharedMaterials.Length ? sharedMaterials[index] : null;
+
+    /// <summary>The materials as assigned, one per sub-mesh (a copy of the array; the materials themselves are shared).</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])sharedMaterials.Clone();
+        set => sharedMaterials = value is null ? [] : (Material?[])value.Clone();
+    }
+
+    /// <summary>The first material slot as assigned (shared with whoever else uses it).</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            if (sharedMaterials.Length == 0)
+            {
+                sharedMaterials = [value];
+            }
+            else
+            {
+                sharedMaterials[0] = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of the first material. The first get copies the shared material, puts the copy
+    /// in the slot and returns it; later gets return the same copy, so edits touch only this renderer. Null
+    /// when the slot is empty. Setting it is the same as setting <see cref="SharedMaterial"/>.
+    /// </summary>
+    public Material? Material
+    {
+        get => sharedMaterials.Length > 0 && sharedMaterials[0] is not null ? OwnMaterialAt(0) : null;
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Like <see cref="Material"/> for every slot: makes each slot this renderer's own copy and returns them (a new array).</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < sharedMaterials.Length; i++)
+            {
+                if (sharedMaterials[i] is not null)
+                {
+                    OwnMaterialAt(i);
+                }
+            }
+
+            return (Material?[])sharedMaterials.Clone();
+        }
+
+        set => SharedMaterials = value;
+    }
+
+    public bool HasPropertyBlock => propertyBlock is { IsEmpty: false };
+
+    /// <summary>The overrides the renderer draws with, or null: the renderer's own copy, read it only.</summary>
+    internal MaterialPropertyBlock? PropertyBlockOrNull => propertyBlock is { IsEmpty: false } ? propertyBlock : null;
+
+    /// <summary>Copies <paramref name="properties"/> as this renderer's overrides; null or empty removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.IsEmpty)
+        {
+            propertyBlock?.Clear();
+            return;
+        }
+
+        (propertyBlock ??= new MaterialPropertyBlock()).CopyFrom(properties);
+    }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="destination"/> (cleared when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        if (destination is null)
+        {
+            GameHost.CurrentOrNull?.Log.Error($"{Name}: GetPropertyBlock needs a block to fill.", Name);
+            return;
+        }
+
+        if (propertyBlock is null)
+        {
+            destination.Clear();
+        }
+        else
+        {
+            destination.CopyFrom(propertyBlock);
+        }
+    }
+
+    /// <summary>The object whose version stamps the drawn shape (the mesh), and that version; bounds are recomputed when either changes.</summary>
+    protected abstract object? GetBoundsSource(out int version);
+
+    /// <summary>World-space bounds of what is drawn; false when nothing is drawn.</summary>
+    protected abstract bool ComputeWorldBounds(out Bounds bounds);
+
+    /// <summary>Forces the next bounds read to recompute (for shapes that change without a version).</summary>
+    protected void InvalidateBounds() => boundsValid = false;
+
+    /// <summary>The axis-aligned box around <paramref name="local"/> after <paramref name="localToWorld"/> (a row-vector matrix).</summary>
+    protected static Bounds TransformBounds(Bounds local, in Matrix4x4 localToWorld)
+    {
+        var m = localToWorld;
+        var e = local.Extents;
+        var center = Vector3.Transform(local.Center, m);
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(center, extents * 2f);
+    }
+
+    /// <summary>The world bounds as of the last <see cref="RefreshBounds"/>.</summary>
+    internal Bounds CachedBounds => worldBounds;
+
+    /// <summary>Brings the cached world bounds up to date; false when nothing is drawn.</summary>
+    internal bool RefreshBounds()
+    {
+        var t = Transform;
+        var source = GetBoundsSource(out var sourceVersion);
+        if (boundsValid && ReferenceEquals(t, boundsTransform) && t.Version == boundsTransformVersion
+            && ReferenceEquals(source, boundsSource) && sourceVersion == boundsSourceVersion)
+        {
+            return hasWorldBounds;
+        }
+
+        hasWorldBounds = ComputeWorldBounds(out worldBounds);
+        if (!hasWorldBounds)
+        {
+            worldBounds = default;
+        }
+
+        boundsTransform = t;
+        boundsTransformVersion = t.Version;
+        boundsSource = source;
+        boundsSourceVersion = sourceVersion;
+        boundsValid = true;
+        return hasWorldBounds;
+    }
+
+    internal override void EngineEnabledChanged(bool enabled)
+    {
+        if (enabled)
+        {
+            var host = OwnerOrNull?.Host;
+            if (host is null)
+            {
+                return;
+            }
+
+            var registry = host.Statics<RenderingRegistry>();
+            if (registry.Renderers.Add(this))
+            {
+                registeredHost = host;
+            }
+
+            RenderingSystem.EnsureFor(host);
+            return;
+        }
+
+        registeredHost?.Statics<RenderingRegistry>().Renderers.Remove(this);
+        registeredHost = null;
+        IsVisible = false;
+    }
+
+    internal override void EngineCloneFrom(Component source)
+    {
+        if (source is Renderer { propertyBlock: { IsEmpty: false } block })
+        {
+            (propertyBlock ??= new MaterialPropertyBlock()).CopyFrom(block);
+        }
+    }
+
+    private Material OwnMaterialAt(int index)
+    {
+        var material = sharedMaterials[index]!;
+        if (ownMaterials is not null && ownMaterials.Contains(material))
+        {
+            return material;
+        }
+
+        var copy = material.Copy();
+        copy.Name = material.Name + " (Instance)";
+        sharedMaterials[index] = copy;
+        (ownMaterials ??= new List<Material>(1)).Add(copy);
+        return copy;
+    }
+}
