@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Dentworks.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Dentworks.Desktop;
+
+/// <summary>
+/// The game in a Raylib window: each <see cref="GameHost.Frame"/> reads the devices, draws and presents.
+/// All Raylib calls happen on the thread that opened the window.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    public const string WindowTitle = "Dentworks";
+
+    /// <summary>Raylib has no frame time before the first presented frame.</summary>
+    public const float FirstFrameTime = 1f / 60f;
+
+    internal static readonly Color Background = new(27, 32, 42, 255);
+
+    private readonly TitleOverlay overlay = new();
+    private FrameTimes? frameTimes;
+    private bool windowOpen;
+    private bool finalFrame;
+    private bool screenshotTaken;
+    private bool windowFullScreen;
+    private int appliedTargetFrameRate = int.MinValue;
+    private volatile bool stopSignalled;
+
+    public DesktopHost(GameHostOptions? options = null)
+        : base(options)
+    {
+    }
+
+    public bool FullScreen { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Where the last frame is written as a PNG; its folder must exist.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public bool IsWindowOpen => windowOpen;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Set when a screenshot was asked for and couldn't be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>The TrueType font the title is drawn with, or null for Raylib's built-in one.</summary>
+    public string? FontPath => overlay.FontPath;
+
+    /// <summary>Why no window can be opened on this machine, checked without touching Raylib; null when one can.</summary>
+    public static string? MissingDisplayReason() => DisplayProbe.MissingDisplayReason();
+
+    public bool TryOpenWindow(out string reason)
+    {
+        if (windowOpen)
+        {
+            reason = "";
+            return true;
+        }
+
+        if (MissingDisplayReason() is { } missing)
+        {
+            reason = missing;
+            return false;
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                reason = "the window or its OpenGL 3.3 context couldn't be created (Raylib's warnings above say why)";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            reason = $"the Raylib native library couldn't be loaded ({e.Message})";
+            return false;
+        }
+
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(CommandLine.MinSize, CommandLine.MinSize * 9 / 16);
+        if (FullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        windowFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        Screen.FullScreen = windowFullScreen;
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+        SyncScreenSize();
+        overlay.Load();
+        // Full screen takes the monitor's size with the next resize event; report that size already.
+        var monitor = Raylib.GetCurrentMonitor();
+        var size = windowFullScreen ? $"{Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} full screen" : $"{Screen.Width}x{Screen.Height}";
+        Log.Log($"Window {size}; title font: {overlay.FontPath ?? "Raylib's built-in font"}.");
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits or <see cref="FrameLimit"/> is reached.</summary>
+    public void Run()
+    {
+        if (!windowOpen)
+        {
+            throw new InvalidOperationException("The window isn't open: call TryOpenWindow first.");
+        }
+
+        frameTimes = FrameLimit is { } limit ? new FrameTimes(limit) : null;
+
+        // Ctrl+C and a polite kill end the run like closing the window: settings saved, window closed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        while (true)
+        {
+            finalFrame = FrameLimit is { } n && FramesRun + 1 >= n;
+            ApplyTargetFrameRate();
+            var dt = Raylib.GetFrameTime();
+            if (FramesRun == 0)
+            {
+                dt = dt > 0f && dt < FirstFrameTime ? dt : FirstFrameTime;
+            }
+
+            var start = Stopwatch.GetTimestamp();
+            Frame(dt);
+            frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            FramesRun++;
+            if (finalFrame)
+            {
+                break;
+            }
+
+            if (stopSignalled || Raylib.WindowShouldClose())
+            {
+                Application.Quit();
+            }
+
+            if (Application.IsQuitRequested)
+            {
+                // The frame that saw the quit was presented without knowing it was the last one.
+                if (ScreenshotPath is not null && !screenshotTaken)
+                {
+                    finalFrame = true;
+                    Frame(Raylib.GetFrameTime());
+                    FramesRun++;
+                }
+
+                break;
+            }
+        }
+
+        // A run that ends by its frame limit is a quit too, for whoever listens to Quitting.
+        Application.Quit();
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopSignalled = true;
+    }
+
+    /// <summary>The <c>avg_frame_ms</c> and <c>p99_frame_ms</c> lines of a run with a frame limit; empty otherwise.</summary>
+    public string FrameTimeReport() => frameTimes?.Report() ?? "";
+
+    protected override void PollInput()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        ApplyFullScreenRequest();
+        SyncScreenSize();
+        RaylibInput.Poll(InputSystem.Raw, Application.IsMobilePlatform);
+    }
+
+    protected override void BeginDraw()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+    }
+
+    protected override void EndDraw()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS());
+        if (ScreenshotPath is not null && !screenshotTaken && (finalFrame || Application.IsQuitRequested))
+        {
+            // The back buffer holds the finished frame only until EndDrawing swaps it.
+            TakeScreenshot(ScreenshotPath);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    protected override void OnDispose()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        overlay.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        screenshotTaken = true;
+
+        // Raylib batches draw calls and would otherwise only flush them in EndDrawing, after the read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.IsImageValid(image))
+            {
+                ScreenshotError = "the window's pixels couldn't be read for the screenshot";
+            }
+            else if (!Raylib.ExportImage(image, path))
+            {
+                ScreenshotError = $"the screenshot couldn't be written to {path}";
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        if (ScreenshotError is not null)
+        {
+            Log.Error(ScreenshotError);
+        }
+    }
+
+    private void SyncScreenSize()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    // Game code asks for full screen by setting Screen.FullScreen; the window follows on the next frame.
+    private void ApplyFullScreenRequest()
+    {
+        if (Screen.FullScreen != windowFullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            windowFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            Screen.FullScreen = windowFullScreen;
+        }
+    }
+
+    private void ApplyTargetFrameRate()
+    {
+        var target = Application.TargetFrameRate;
+        if (target == appliedTargetFrameRate)
+        {
+            return;
+        }
+
+        appliedTargetFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+}
