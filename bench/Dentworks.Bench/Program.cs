@@ -4,6 +4,7 @@ using Dentworks.Bench;
 var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 
 if (args.Length == 0 || !scenarios.TryGetValue(args[0], out var run))
