@@ -55,7 +55,7 @@ public sealed class Mesh : EngineObject, IAssetCopy
 
     /// <summary>
     /// Whether code may rely on the vertex data on the CPU (deformation checks it). The data stays available
-    /// here either way; a renderer may treat false as leave to drop its own CPU-side copy.
+    /// here either way; the renderer may take false as permission to drop any CPU-side copy of its own.
     /// </summary>
     public bool IsReadable { get; set; } = true;
 

@@ -143,20 +143,19 @@ public sealed class Texture2D : EngineObject, IAssetCopy
 
     private int Wrap(int value, int size)
     {
-        switch (wrapMode)
+        if (wrapMode == TextureWrapMode.Clamp)
         {
-            case TextureWrapMode.Clamp:
-                return Math.Clamp(value, 0, size - 1);
-            case TextureWrapMode.Mirror:
-            {
-                var period = size * 2;
-                var m = ((value % period) + period) % period;
-                return m < size ? m : period - 1 - m;
-            }
-
-            default:
-                return ((value % size) + size) % size;
+            return Math.Clamp(value, 0, size - 1);
         }
+
+        if (wrapMode == TextureWrapMode.Mirror)
+        {
+            var period = size * 2;
+            var m = ((value % period) + period) % period;
+            return m < size ? m : period - 1 - m;
+        }
+
+        return ((value % size) + size) % size;
     }
 
     private void Report(string message) =>
