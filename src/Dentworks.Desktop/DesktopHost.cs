@@ -99,6 +99,7 @@ public sealed class DesktopHost : GameHost
         Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
         SyncScreenSize();
         overlay.Load();
+        DesktopSystems.Install(this);
         // Full screen takes the monitor's size with the next resize event; report that size already.
         var monitor = Raylib.GetCurrentMonitor();
         var size = windowFullScreen ? $"{Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} full screen" : $"{Screen.Width}x{Screen.Height}";
