@@ -44,8 +44,7 @@ public struct WheelFrictionCurve
         float value;
         if (s <= xe)
         {
-            // Initial slope twice the secant (ye/xe): the segment is ye·t·(2 − t), monotone, and as
-            // close to linear near zero as a monotone cubic with a flat top can be without going steep.
+            // Initial slope 2·ye/xe, inside the monotone limit of 3·ye/xe: the segment is ye·t·(2 − t).
             float t = s / xe;
             value = ExtremumValue * t * (2f - t);
         }

@@ -6,14 +6,23 @@ namespace Dentworks.Engine;
 /// <see cref="Step"/>, which pushes on the body (and on a dynamic ground) for that step.
 /// </summary>
 /// <remarks>
-/// Slip: forward slip is the slip ratio (ω·r − v)/max(|v|, 1 m/s); sideways slip is the slip angle
-/// atan2(v_side, max(|v_forward|, 1 m/s)) in radians. The friction curves are evaluated at exactly
-/// the reported slips, so slip ÷ extremum slip = 1 is the grip peak.
-/// Low speed: below about 2 m/s of contact or slip speed a spring-damper anchors the contact patch to
-/// the ground (static friction, limited by the peak grip); it blends out as speed rises. Parked cars
-/// therefore neither creep nor shiver, and a held brake keeps the car where it stopped.
-/// Combined slip: the two forces come from their own curves and are then scaled back into the friction
-/// ellipse whose semi-axes are the peak grips × load.
+/// <para>Ground: a sphere of the wheel's radius is swept down the suspension from a radius (plus this
+/// step's fall) above the top of travel, so it rides over edges and finds the floor even at speed.</para>
+/// <para>Suspension: spring + damper along the suspension axis, never negative. A spring can only push
+/// along its travel; the tyre forces in the contact plane carry the rest, so a steep normal under the
+/// sphere (a kerb edge) cannot turn stored spring force into a sideways or backward shove. The damper
+/// reads the approach speed to the contact plane. Beyond full compression the spring keeps its rate and
+/// a bump stop stops the wheel's share of the car within the step.</para>
+/// <para>Slip: forward slip is the slip ratio (ω·r − v)/max(|v|, 1 m/s); sideways slip is the slip angle
+/// atan2(v_side, max(|v_forward|, 1 m/s)) in radians. The friction curves are evaluated at exactly the
+/// reported slips, so slip ÷ extremum slip = 1 is the grip peak. Force = curve(slip) × load.</para>
+/// <para>Low speed: below about 2 m/s of contact or slip speed a spring-damper anchors the contact patch
+/// to the ground (static friction up to the peak grip) and relaxes as the wheel rolls; it blends out as
+/// speed rises. Parked cars neither creep nor shiver, and a held brake keeps the car where it stopped.</para>
+/// <para>Combined slip: each force comes from its own curve; the pair is then scaled back into the
+/// friction ellipse whose semi-axes are the peak grips × load.</para>
+/// <para>Spin: motor − tyre reaction − brake − damping on inertia 0.5·m·r², implicit in the tyre force
+/// so it is stable at any sub-step count; the brake acts as Coulomb friction and holds a stopped wheel.</para>
 /// </remarks>
 public sealed class WheelSimulation
 {
@@ -61,6 +70,7 @@ public sealed class WheelSimulation
     private const int NoteDamperLimit = 1 << 9;
     private const int NoteSpin = 1 << 10;
     private const int NoteArguments = 1 << 11;
+    private const int NoteOwnBody = 1 << 12;
 
     private float radius = 0.35f;
     private float wheelMass = 20f;
@@ -110,7 +120,10 @@ public sealed class WheelSimulation
     private float anchorGainX;
     private float anchorGainY;
 
-    /// <summary>Receives a readable message for every bad value refused or clamped.</summary>
+    /// <summary>
+    /// Receives a readable message naming the field for every bad value refused or clamped; a fault
+    /// that repeats every step is reported once until it clears.
+    /// </summary>
     public Action<string>? ReportError { get; set; }
 
     /// <summary>Tyre radius, metres.</summary>
@@ -282,7 +295,9 @@ public sealed class WheelSimulation
 
     /// <summary>
     /// Chooses how many spin sub-steps each step takes: <paramref name="stepsBelowThreshold"/> while the
-    /// wheel moves slower than <paramref name="speedThreshold"/> m/s, else <paramref name="stepsAboveThreshold"/>.
+    /// wheel's contact moves slower than <paramref name="speedThreshold"/> m/s over the ground, else
+    /// <paramref name="stepsAboveThreshold"/>. The spin integration is stable with one; more sub-steps
+    /// follow wheel-spin and lock-up transients more closely. Defaults: 10 m/s, 12, 6.
     /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
@@ -704,9 +719,11 @@ public sealed class WheelSimulation
     {
         if (ReferenceEquals(contact.Body, body))
         {
-            Note(NoteContact, "The wheel's ground query returned the wheel's own body; that hit was ignored.");
+            Note(NoteOwnBody, "The wheel's ground query returned the wheel's own body; that hit was ignored.");
             return false;
         }
+
+        Clear(NoteOwnBody);
 
         float normalLength = contact.Normal.Length();
         if (!IsFinite(contact.Point) || !float.IsFinite(contact.Distance) || !float.IsFinite(normalLength) || normalLength < 1e-3f)
@@ -716,8 +733,13 @@ public sealed class WheelSimulation
         }
 
         Clear(NoteContact);
+        if (contact.Distance > maxDistance * 1.001f)
+        {
+            return false;
+        }
+
         contact.Normal /= normalLength;
-        contact.Distance = Math.Clamp(contact.Distance, 0f, maxDistance);
+        contact.Distance = MathF.Max(contact.Distance, 0f);
 
         // Walls and undersides of ledges carry no suspension.
         return Vector3.Dot(contact.Normal, up) > MinNormalUp;

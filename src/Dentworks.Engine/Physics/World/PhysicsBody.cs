@@ -623,6 +623,7 @@ public sealed class PhysicsBody
     {
         _lastGoodPosition = Position;
         _lastGoodRotation = Rotation;
+        ContinuousLinear = ContinuousAngular = Vector3.Zero;
         if (_hasPendingForces)
         {
             ApplyPendingForces(dt);
@@ -695,16 +696,20 @@ public sealed class PhysicsBody
         return Vector3.Transform(result, rotation);
     }
 
-    // Jitter turns added forces into velocity only at the end of the following step; applying them here keeps
-    // a force added before a step acting in that step.
+    // Impulses act at once. Forces and accelerations act a share in every substep, like gravity does: applied
+    // all at the start they would leave a body resting on a force (a car on its springs) with a velocity at the
+    // end of each step that it does not really have.
     private void ApplyPendingForces(float dt)
     {
+        ContinuousLinear = ContinuousAngular = Vector3.Zero;
         if (_type == PhysicsBodyType.Dynamic)
         {
             float inverseMass = 1f / _mass;
-            Vector3 dv = (_force * inverseMass + _acceleration) * dt + _impulse * inverseMass + _velocityChange;
-            Vector3 dw = ApplyInverseInertia(_torque * dt + _angularImpulse) + _angularAcceleration * dt + _angularVelocityChange;
-            if (dv != Vector3.Zero || dw != Vector3.Zero)
+            Vector3 dv = _impulse * inverseMass + _velocityChange;
+            Vector3 dw = ApplyInverseInertia(_angularImpulse) + _angularVelocityChange;
+            ContinuousLinear = _force * inverseMass + _acceleration;
+            ContinuousAngular = ApplyInverseInertia(_torque) + _angularAcceleration;
+            if (dv != Vector3.Zero || dw != Vector3.Zero || ContinuousLinear != Vector3.Zero || ContinuousAngular != Vector3.Zero)
             {
                 Jitter.SetActivationState(true);
                 Jitter.Velocity = (Vector3)Jitter.Velocity + dv;
@@ -713,6 +718,18 @@ public sealed class PhysicsBody
         }
 
         ClearPendingForces();
+    }
+
+    /// <summary>Acceleration (m/s²) and angular acceleration (rad/s²) from this step's forces, spread over its substeps.</summary>
+    internal Vector3 ContinuousLinear;
+    internal Vector3 ContinuousAngular;
+
+    internal bool HasContinuousForces => ContinuousLinear != Vector3.Zero || ContinuousAngular != Vector3.Zero;
+
+    internal void ApplyContinuousForces(float substepDt)
+    {
+        Jitter.Velocity = (Vector3)Jitter.Velocity + ContinuousLinear * substepDt;
+        Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + ContinuousAngular * substepDt;
     }
 
     private void ClearPendingForces()

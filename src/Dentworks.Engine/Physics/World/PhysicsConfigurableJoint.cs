@@ -12,8 +12,8 @@ namespace Dentworks.Engine;
 public sealed class PhysicsConfigurableJoint : PhysicsJoint
 {
     private const float DegToRad = MathF.PI / 180f;
-    private const float MinSwing = 0.25f * DegToRad;
-    private const float MaxSwing = 179f * DegToRad;
+    private const float MinSwing = 1f * DegToRad;
+    private const float MaxSwing = 89f * DegToRad;
 
     // Soft axes in the connected body's frame; anchors relative to each body's centre of mass, in its frame.
     private readonly Vector3[] _softAxes;
@@ -132,28 +132,40 @@ public sealed class PhysicsConfigurableJoint : PhysicsJoint
         {
             TwistAngle twistAngle = Add<TwistAngle>();
             twistAngle.Initialize(axisX, axisX, twist);
-            twistAngle.Softness = LimitSoftness;
+            // A stiffer twist fights the swing cone and lets it fold; Jitter's default holds.
+            twistAngle.Softness = 1e-3f;
         }
 
-        if (s.AngularYMotion == PhysicsJointMotion.Free && s.AngularZMotion == PhysicsJointMotion.Free)
+        if (s.AngularYMotion == PhysicsJointMotion.Limited && s.AngularZMotion == PhysicsJointMotion.Limited)
+        {
+            // Swing 1 (about Y) tips the X axis towards Z, so it is the cone's extent along Z.
+            EllipticalConeLimit cone = Add<EllipticalConeLimit>();
+            cone.Initialize(axisX, axisX, axisZ,
+                new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(SwingAngle(s.Swing1Limit))),
+                new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(SwingAngle(s.Swing2Limit))));
+            cone.Softness = LimitSoftness;
+            return;
+        }
+
+        // Jitter's elliptical cone is unstable with a near-zero or near-180° semi-axis, so a locked or lone limited
+        // swing keeps the X axis at 90° ± limit from the axis it tips towards.
+        AddSwing(s.AngularYMotion, s.Swing1Limit, axisZ, axisX);
+        AddSwing(s.AngularZMotion, s.Swing2Limit, Vector3.Cross(axisZ, axisX), axisX);
+    }
+
+    private void AddSwing(PhysicsJointMotion motion, float degrees, Vector3 towards, Vector3 axisX)
+    {
+        if (motion == PhysicsJointMotion.Free)
         {
             return;
         }
 
-        // Swing 1 (about Y) tips the X axis towards Z, so it is the cone's extent along Z.
-        float swing1 = SwingAngle(s.AngularYMotion, s.Swing1Limit);
-        float swing2 = SwingAngle(s.AngularZMotion, s.Swing2Limit);
-        EllipticalConeLimit cone = Add<EllipticalConeLimit>();
-        cone.Initialize(axisX, axisX, axisZ,
-            new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(swing1)),
-            new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(swing2)));
-        cone.Softness = LimitSoftness;
+        float half = MathF.PI / 2f;
+        float range = motion == PhysicsJointMotion.Locked ? 0f : SwingAngle(degrees);
+        ConeLimit limit = Add<ConeLimit>();
+        limit.Initialize(towards, axisX, new AngularLimit(JAngle.FromRadian(half - range), JAngle.FromRadian(half + range)));
+        limit.Softness = LimitSoftness;
     }
 
-    private static float SwingAngle(PhysicsJointMotion motion, float degrees) => motion switch
-    {
-        PhysicsJointMotion.Locked => MinSwing,
-        PhysicsJointMotion.Limited => Math.Clamp(degrees * DegToRad, MinSwing, MaxSwing),
-        _ => MaxSwing,
-    };
+    private static float SwingAngle(float degrees) => Math.Clamp(degrees * DegToRad, MinSwing, MaxSwing);
 }

@@ -36,9 +36,9 @@ public sealed class PhysicsConfigurableJointSettings
     /// <summary>Degrees, -180..180.</summary>
     public float HighTwistLimit { get; init; } = 30f;
 
-    /// <summary>Degrees, 0..180.</summary>
+    /// <summary>Degrees, 1..89. With both swings limited they bound an elliptical cone, otherwise each its own axis.</summary>
     public float Swing1Limit { get; init; } = 30f;
 
-    /// <summary>Degrees, 0..180.</summary>
+    /// <summary>Degrees, 1..89.</summary>
     public float Swing2Limit { get; init; } = 30f;
 }

@@ -14,6 +14,7 @@ public sealed class PhysicsHingeJoint : PhysicsJoint
     private readonly HingeAngle _hinge;
     private readonly AngularMotor _motor;
     private readonly Vector3 _bodyAxis;
+    private readonly Vector3 _anchorOnBody, _anchorOnConnected;
     private bool _useLimits;
     private float _minAngle = -45f, _maxAngle = 45f, _limitBounce;
     private bool _useSpring;
@@ -21,11 +22,15 @@ public sealed class PhysicsHingeJoint : PhysicsJoint
     private bool _useMotor;
     private float _motorSpeed, _motorMaxTorque;
     private float _speedBeforeSubstep;
+    private float _bounceSpeed;
+    private bool _bouncePending;
 
     internal PhysicsHingeJoint(PhysicsWorld world, PhysicsBody body, PhysicsBody? connectedBody, Vector3 anchor, Vector3 axis, object? owner)
         : base(world, body, connectedBody, anchor, owner)
     {
         _bodyAxis = Vector3.Transform(axis, Quaternion.Conjugate(body.Rotation));
+        _anchorOnBody = Vector3.Transform(anchor - CentreOf(body), Quaternion.Conjugate(OrientationOf(body)));
+        _anchorOnConnected = Vector3.Transform(anchor - CentreOf(connectedBody), Quaternion.Conjugate(OrientationOf(connectedBody)));
         Add<BallSocket>().Initialize(anchor);
         _hinge = Add<HingeAngle>();
         _hinge.Initialize(axis, AngularLimit.Full);
@@ -177,13 +182,23 @@ public sealed class PhysicsHingeJoint : PhysicsJoint
 
         Vector3 axis = Axis;
         float speed = RelativeSpeed(axis);
+        if (_bouncePending)
+        {
+            _bouncePending = false;
+            float inverse = InverseMassAboutAnchor(axis);
+            if (inverse > 0f)
+            {
+                TurnAboutAnchor(axis, (_bounceSpeed - LineSpeed(axis)) / inverse);
+                speed = RelativeSpeed(axis);
+            }
+        }
+
         _speedBeforeSubstep = speed;
         if (_useSpring && (_spring > 0f || _damper > 0f))
         {
             float error = _targetAngle * DegToRad - _hinge.Angle.Radian;
-            float impulse = SpringImpulse(error, speed, _spring, _damper, InverseAngularMass(axis), h);
-            ApplyAngularImpulse(Body, axis * impulse);
-            ApplyAngularImpulse(ConnectedBody, -axis * impulse);
+            float impulse = SpringImpulse(error, speed, _spring, _damper, InverseMassAboutAnchor(axis), h);
+            TurnAboutAnchor(axis, impulse);
         }
     }
 
@@ -204,15 +219,81 @@ public sealed class PhysicsHingeJoint : PhysicsJoint
         float after = RelativeSpeed(axis);
         bool hitMax = angle >= MathF.Max(_minAngle, _maxAngle) * DegToRad - tolerance && before > minimumSpeed && after < 0.5f * before;
         bool hitMin = angle <= MathF.Min(_minAngle, _maxAngle) * DegToRad + tolerance && before < -minimumSpeed && after > 0.5f * before;
-        float inverseMass = InverseAngularMass(axis);
-        if ((!hitMax && !hitMin) || inverseMass <= 0f)
+        if (hitMax || hitMin)
+        {
+            _bounceSpeed = -_limitBounce * before;
+            _bouncePending = true;
+        }
+    }
+
+    // The ball socket pins both bodies at the anchor, so a twist about the axis turns each about the anchor line.
+    private float InverseMassAboutAnchor(Vector3 axis) =>
+        InverseMassAboutLine(Body, _anchorOnBody, axis) + InverseMassAboutLine(ConnectedBody, _anchorOnConnected, axis);
+
+    private void TurnAboutAnchor(Vector3 axis, float impulse)
+    {
+        TurnAboutLine(Body, _anchorOnBody, axis, impulse);
+        TurnAboutLine(ConnectedBody, _anchorOnConnected, axis, -impulse);
+    }
+
+    private static float InverseMassAboutLine(PhysicsBody? body, Vector3 localAnchor, Vector3 axis)
+    {
+        if (body is not { BodyType: PhysicsBodyType.Dynamic })
+        {
+            return 0f;
+        }
+
+        float inverse = Vector3.Dot(axis, body.ApplyInverseInertia(axis));
+        if (inverse <= 0f)
+        {
+            return 0f;
+        }
+
+        Vector3 arm = -Vector3.Transform(localAnchor, body.Jitter.Orientation);
+        float lever = arm.LengthSquared() - Vector3.Dot(arm, axis) * Vector3.Dot(arm, axis);
+        return 1f / (1f / inverse + body.Mass * lever);
+    }
+
+    private static void TurnAboutLine(PhysicsBody? body, Vector3 localAnchor, Vector3 axis, float impulse)
+    {
+        float inverse = InverseMassAboutLine(body, localAnchor, axis);
+        if (inverse <= 0f)
         {
             return;
         }
 
-        float impulse = (-_limitBounce * before - after) / inverseMass;
-        ApplyAngularImpulse(Body, axis * impulse);
-        ApplyAngularImpulse(ConnectedBody, -axis * impulse);
+        Vector3 spin = axis * (impulse * inverse);
+        Vector3 arm = -Vector3.Transform(localAnchor, body!.Jitter.Orientation);
+        body.Jitter.AngularVelocity = (Vector3)body.Jitter.AngularVelocity + spin;
+        body.Jitter.Velocity = (Vector3)body.Jitter.Velocity + Vector3.Cross(spin, arm);
+    }
+
+    /// <summary>
+    /// Relative turning speed the ball socket will settle on: the body's angular momentum about the hinge line
+    /// (linear part included) over its inertia about that line. Right after a limit stops the rotation, the
+    /// linear velocity still carries part of the old motion.
+    /// </summary>
+    private float LineSpeed(Vector3 axis)
+    {
+        float own = RelativeSpeed(axis);
+        if (Body.BodyType != PhysicsBodyType.Dynamic)
+        {
+            return own;
+        }
+
+        Vector3 anchor = (Vector3)Body.Jitter.Position + Vector3.Transform(_anchorOnBody, Body.Jitter.Orientation);
+        Vector3 arm = (Vector3)Body.Jitter.Position - anchor;
+        Vector3 velocity = (Vector3)Body.Jitter.Velocity - PointVelocityOf(ConnectedBody, anchor);
+        float inverse = Vector3.Dot(axis, Body.ApplyInverseInertia(axis));
+        float lever = arm.LengthSquared() - Vector3.Dot(arm, axis) * Vector3.Dot(arm, axis);
+        if (inverse <= 0f)
+        {
+            return own;
+        }
+
+        float inertia = 1f / inverse;
+        float momentum = inertia * Vector3.Dot(AngularVelocityOf(Body), axis) + Body.Mass * Vector3.Dot(Vector3.Cross(arm, velocity), axis);
+        return momentum / (inertia + Body.Mass * lever) - Vector3.Dot(AngularVelocityOf(ConnectedBody), axis);
     }
 
     private float RelativeSpeed(Vector3 axis) => Vector3.Dot(AngularVelocityOf(Body) - AngularVelocityOf(ConnectedBody), axis);

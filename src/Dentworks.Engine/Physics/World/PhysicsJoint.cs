@@ -178,6 +178,7 @@ public abstract class PhysicsJoint
                 case FixedAngle fixedAngle: _angularImpulse += fixedAngle.Impulse; break;
                 case TwistAngle twist: _scalarAngularImpulse += MathF.Abs(twist.Impulse); break;
                 case EllipticalConeLimit cone: _scalarAngularImpulse += MathF.Abs(cone.Impulse); break;
+                case ConeLimit cone: _scalarAngularImpulse += MathF.Abs(cone.Impulse); break;
             }
         }
     }
@@ -213,16 +214,6 @@ public abstract class PhysicsJoint
         body.Jitter.AngularVelocity = (Vector3)body.Jitter.AngularVelocity + body.ApplyInverseInertia(Vector3.Cross(arm, impulse));
     }
 
-    private protected static void ApplyAngularImpulse(PhysicsBody? body, Vector3 angularImpulse)
-    {
-        if (body is not { BodyType: PhysicsBodyType.Dynamic })
-        {
-            return;
-        }
-
-        body.Jitter.AngularVelocity = (Vector3)body.Jitter.AngularVelocity + body.ApplyInverseInertia(angularImpulse);
-    }
-
     private protected static Vector3 AngularVelocityOf(PhysicsBody? body) => body is null ? Vector3.Zero : body.Jitter.AngularVelocity;
 
     private protected static Quaternion OrientationOf(PhysicsBody? body) => body is null ? Quaternion.Identity : body.Jitter.Orientation;
@@ -231,10 +222,6 @@ public abstract class PhysicsJoint
 
     private protected static Vector3 PointVelocityOf(PhysicsBody? body, Vector3 point) =>
         body is null ? Vector3.Zero : body.GetPointVelocity(point);
-
-    /// <summary>Inverse effective inertia of the pair about a world axis.</summary>
-    private protected float InverseAngularMass(Vector3 axis) =>
-        Vector3.Dot(axis, Body.ApplyInverseInertia(axis)) + (ConnectedBody is null ? 0f : Vector3.Dot(axis, ConnectedBody.ApplyInverseInertia(axis)));
 
     private protected bool IsAwake =>
         (Body.BodyType == PhysicsBodyType.Dynamic && !Body.IsSleeping) ||

@@ -60,18 +60,29 @@ internal sealed class PhysicsConvexProxy(RigidBodyShape inner, PhysicsShape owne
     }
 }
 
-/// <summary>One triangle of a mesh shape; kept a TriangleShape so Jitter's edge filter and back-face culling apply.</summary>
+/// <summary>
+/// One triangle of a mesh shape; kept a TriangleShape so Jitter's edge filter and back-face culling apply.
+/// The skin raises the front face only (a thin prism): rounding triangles would make neighbours meet in
+/// rounded creases, and bodies resting on a shared edge would sink into them.
+/// </summary>
 internal sealed class PhysicsTriangleProxy(TriangleMesh mesh, int index, PhysicsShape owner)
     : TriangleShape(mesh, index), IPhysicsProxy
 {
     private readonly PhysicsWorld _world = owner.World;
+    private readonly JVector _localNormal = mesh.Indices[index].Normal;
 
     public PhysicsShape Owner { get; } = owner;
+
+    public JVector WorldNormal => RigidBody is { } body ? JVector.Transform(_localNormal, body.Orientation) : _localNormal;
 
     public override void SupportMap(in JVector direction, out JVector result)
     {
         base.SupportMap(in direction, out result);
-        PhysicsSkin.Inflate(_world, in direction, ref result);
+        float skin = _world.ActiveSkin;
+        if (skin > 0f && JVector.Dot(direction, _localNormal) > 0f)
+        {
+            result += _localNormal * skin;
+        }
     }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)

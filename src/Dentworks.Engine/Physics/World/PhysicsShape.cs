@@ -135,8 +135,10 @@ public sealed class PhysicsShape
         JVector position = Body.Jitter.Position;
         if (Kind != PhysicsShapeKind.TriangleMesh)
         {
-            Proxies[0].CalculateBoundingBox(in orientation, in position, out JBoundingBox box);
-            var skin = new Vector3(World.ContactSkin);
+            // From the support points: Jitter's own box for hulls is loose.
+            RigidBodyShape proxy = Proxies[0];
+            ShapeHelper.CalculateBoundingBox(in proxy, in orientation, in position, out JBoundingBox box);
+            var skin = new Vector3(World.ActiveSkin);
             min = (Vector3)box.Min + skin;
             max = (Vector3)box.Max - skin;
             return;

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _substeps;
     private bool _stepping;
     private bool _firstSubstep;
+    private readonly List<PhysicsBody> _forcedBodies = [];
 
     public PhysicsWorld(PhysicsWorldSettings? settings = null)
     {
@@ -278,9 +279,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
 
+            _forcedBodies.Clear();
             foreach (PhysicsBody body in _bodies)
             {
                 body.BeforeStep(dt);
+                if (body.HasContinuousForces)
+                {
+                    _forcedBodies.Add(body);
+                }
             }
 
             BeginJointStep();
@@ -517,6 +523,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         JointsBeforeSubstep(timeStep.SubstepDt);
+        foreach (PhysicsBody body in _forcedBodies)
+        {
+            body.ApplyContinuousForces(timeStep.SubstepDt);
+        }
     }
 
     private void OnPostSubStep(TimeStep timeStep)
