@@ -25,6 +25,11 @@ public class DamageableObject : Behaviour
 
     public bool IsDead => Health <= 0f;
 
+    /// <summary>The mesh holder on the same object, looked up on first use.</summary>
+    public MeshFilter? MeshFilter => meshFilter.IsAlive() ? meshFilter : meshFilter = GetComponent<MeshFilter>();
+
+    private MeshFilter? meshFilter;
+
     /// <summary>Local-space centre of the part's mesh; zero while the object has no mesh (or an empty one).</summary>
     public Vector3 LocalCenterPoint
     {
@@ -35,7 +40,7 @@ public class DamageableObject : Behaviour
                 return localCenterPoint;
             }
 
-            var vertices = MeshVertexSource.Current.Vertices(GameObject);
+            var vertices = MeshFilter?.SharedMesh?.Vertices;
             if (vertices is null || vertices.Length == 0)
             {
                 return Vector3.Zero;

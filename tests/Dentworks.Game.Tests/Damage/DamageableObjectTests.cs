@@ -138,16 +138,23 @@ public sealed class DamageableObjectTests : IDisposable
         Assert.Equal(["change -4 at 6", "change -6 at 0", "death", "DoDeath"], part.Calls);
     }
 
+    private static Mesh MeshOf(params Vector3[] vertices)
+    {
+        var mesh = new Mesh("part");
+        mesh.SetVertices(vertices);
+        return mesh;
+    }
+
     [Fact]
     public void LocalCenterPoint_is_the_vertex_mean_computed_once()
     {
         var part = Part();
-        Vector3[] vertices = [new(0f, 0f, 0f), new(2f, 0f, 0f), new(2f, 4f, 0f), new(0f, 4f, 6f)];
-        MeshVertexSource.Current.Vertices = go => go == part.GameObject ? vertices : null;
+        var mesh = MeshOf(new(0f, 0f, 0f), new(2f, 0f, 0f), new(2f, 4f, 0f), new(0f, 4f, 6f));
+        part.GameObject.AddComponent<MeshFilter>().SharedMesh = mesh;
 
         Assert.Equal(new Vector3(1f, 2f, 1.5f), part.LocalCenterPoint);
 
-        vertices[0] = new Vector3(100f, 100f, 100f);
+        mesh.Vertices[0] = new Vector3(100f, 100f, 100f);
         Assert.Equal(new Vector3(1f, 2f, 1.5f), part.LocalCenterPoint);
     }
 
@@ -155,15 +162,15 @@ public sealed class DamageableObjectTests : IDisposable
     public void LocalCenterPoint_without_a_mesh_is_zero_until_one_appears()
     {
         var part = Part();
-        Vector3[]? vertices = null;
-        MeshVertexSource.Current.Vertices = _ => vertices;
-
         Assert.Equal(Vector3.Zero, part.LocalCenterPoint);
 
-        vertices = [];
+        var filter = part.GameObject.AddComponent<MeshFilter>();
         Assert.Equal(Vector3.Zero, part.LocalCenterPoint);
 
-        vertices = [new(1f, 1f, 1f), new(3f, 1f, 1f)];
+        filter.SharedMesh = MeshOf();
+        Assert.Equal(Vector3.Zero, part.LocalCenterPoint);
+
+        filter.SharedMesh = MeshOf(new(1f, 1f, 1f), new(3f, 1f, 1f));
         Assert.Equal(new Vector3(2f, 1f, 1f), part.LocalCenterPoint);
     }
 
