@@ -99,6 +99,14 @@ public sealed class DesktopHost : GameHost
         Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
         SyncScreenSize();
         overlay.Load();
+        var loading = new LoadingScreen(overlay);
+        SceneManager.LoadProgress += (scene, progress) =>
+        {
+            if (windowOpen)
+            {
+                loading.Draw(scene, progress);
+            }
+        };
         DesktopSystems.Install(this);
         // Full screen takes the monitor's size with the next resize event; report that size already.
         var monitor = Raylib.GetCurrentMonitor();

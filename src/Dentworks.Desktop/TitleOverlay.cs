@@ -46,6 +46,9 @@ internal sealed unsafe class TitleOverlay : IDisposable
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
     public string? FontPath { get; private set; }
 
+    /// <summary>The loaded font, shared with the loading screen.</summary>
+    public Font Font => font;
+
     /// <summary>Needs an open window: the glyph atlas is a GPU texture.</summary>
     public void Load()
     {

@@ -23,6 +23,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its objects awoken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised between the build steps of a scene with the scene's name and its progress (0..1).</summary>
+    public event Action<string, float>? LoadProgress;
+
     public bool HasPendingLoad => pendingIndex >= 0;
 
     /// <summary>Loads a catalog scene by name at the start of the next frame.</summary>
@@ -122,11 +125,11 @@ public sealed class SceneManager
     public Scene LoadNow(string name, Action<Scene> build)
     {
         var scene = new Scene(name, Catalog.IndexOf(name));
-        Load(scene, build);
+        Load(scene, s => SceneCatalog.InOneStep(s, build));
         return scene;
     }
 
-    private void Load(Scene scene, Action<Scene> build)
+    private void Load(Scene scene, Func<Scene, IEnumerable<float>> build)
     {
         var old = ActiveScene;
         var roots = old.Roots.ToArray();
@@ -141,7 +144,11 @@ public sealed class SceneManager
         host.Scheduler.BeginDeferred();
         try
         {
-            build(scene);
+            LoadProgress?.Invoke(scene.Name, 0f);
+            foreach (var progress in build(scene))
+            {
+                LoadProgress?.Invoke(scene.Name, Math.Clamp(progress, 0f, 1f));
+            }
         }
         catch (Exception e)
         {

@@ -12,6 +12,10 @@ public sealed class SceneTests : IDisposable
     {
         public int Destroyed;
 
+        public bool Awoken;
+
+        public override void Awake() => Awoken = true;
+
         public override void OnDestroy() => Destroyed++;
     }
 
@@ -98,6 +102,26 @@ public sealed class SceneTests : IDisposable
         Assert.Null(GameObject.Find("hidden"));
         Assert.Same(first, GameObject.Find("first"));
         Assert.Equal(3, EngineObject.FindObjectsOfType<Marker>(includeInactive: true).Count);
+    }
+
+    [Fact]
+    public void AStepwiseBuildReportsProgressAndAwakesOnlyOnceBuilt()
+    {
+        var seen = new List<string>();
+        host.SceneManager.Catalog.AddSteps("Big", Steps);
+        host.SceneManager.LoadProgress += (name, p) => seen.Add($"{name} {p:0.##} awake={EngineObject.FindObjectsOfType<Marker>(true).Count(m => m.Awoken)}");
+        host.SceneManager.LoadScene("Big");
+        host.Step();
+        Assert.Equal(["Big 0 awake=0", "Big 0.5 awake=0", "Big 1 awake=0"], seen);
+        Assert.All(EngineObject.FindObjectsOfType<Marker>(), m => Assert.True(m.Awoken));
+
+        static IEnumerable<float> Steps(Scene scene)
+        {
+            new GameObject("one").AddComponent<Marker>();
+            yield return 0.5f;
+            new GameObject("two").AddComponent<Marker>();
+            yield return 1f;
+        }
     }
 
     [Fact]
