@@ -14,10 +14,19 @@ public static class FoundationTemplates
     {
         RegisterOnce<PlayerController>(host, PlayerControllerPath, "PlayerController");
         RegisterOnce<PlayerController>(host, PlayerControllerForMobilePath, "PlayerController_ForMobile");
-        RegisterOnce<GroundDetection>(host, GroundDetectionPath, "GroundDetection");
+        RegisterOnce<GroundDetection>(host, GroundDetectionPath, "GroundDetection", detection => detection.DefaultGroundConfig = Asphalt());
     }
 
-    private static void RegisterOnce<T>(GameHost host, string path, string name)
+    /// <summary>Surfaces without a ground entity drive like dry asphalt: full grip, skid smoke that grows with tyre heat.</summary>
+    public static GroundConfig Asphalt() => new()
+    {
+        Caption = "Asphalt",
+        TemperatureDependent = true,
+        SpeedDependent = false,
+        WheelStiffness = 1f,
+    };
+
+    private static void RegisterOnce<T>(GameHost host, string path, string name, Action<T>? configure = null)
         where T : Component, new()
     {
         if (host.Resources.HasTemplate(path))
@@ -28,7 +37,8 @@ public static class FoundationTemplates
         host.Resources.RegisterTemplate(path, () =>
         {
             var template = GameObject.CreateTemplate(name);
-            template.AddComponent<T>();
+            var component = template.AddComponent<T>();
+            configure?.Invoke(component);
             return template;
         });
     }

@@ -71,6 +71,9 @@ internal static class Cloner
             }
 
             PlaceRoot(original, root, position, rotation, parent, worldSpace);
+
+            // Awake of the root may look at its children: their flags must already say what is active.
+            Scheduler.SetActiveFlags(root);
         }
         finally
         {

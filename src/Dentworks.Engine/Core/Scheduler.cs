@@ -280,10 +280,11 @@ internal sealed class Scheduler
         }
     }
 
-    private static void SetActiveFlags(GameObject go)
+    /// <summary>Sets active-in-hierarchy below <paramref name="go"/> from the active switches, without any calls.</summary>
+    internal static void SetActiveFlags(GameObject go)
     {
         var parent = go.Transform.Parent;
-        go.activeInHierarchy = go.ActiveSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
+        go.activeInHierarchy = !go.IsTemplate && go.ActiveSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
         foreach (var child in go.Transform.ChildList)
         {
             SetActiveFlags(child.GameObject);

@@ -1,6 +1,150 @@
 namespace Dentworks.Game;
 
-// Becomes the scene's ground-type lookup that wheels ask for grip and effects.
+/// <summary>
+/// The scene's ground-type lookup: which surface object carries which <see cref="IGroundEntity"/>, and the
+/// configuration for every surface without one. Created from the resource template on first demand.
+/// </summary>
 public class GroundDetection : Singleton<GroundDetection>
 {
+    public const string CreatedMessage = "GroundDetection has been created";
+    public const string MissingMessage = "Scene without GroundDetection";
+
+    // Dead surface objects (debris, despawned props) are dropped once the cache has doubled since the last sweep.
+    private const int MinSweepCount = 64;
+
+    /// <summary>The configuration of every surface without a ground entity.</summary>
+    public GroundConfig DefaultGroundConfig = new() { Caption = "Default" };
+
+    private readonly Dictionary<GameObject, IGroundEntity?> entities = [];
+    private readonly List<GameObject> deadKeys = [];
+    private int sweepAt = MinSweepCount;
+
+    /// <summary>
+    /// The scene's default configuration. Without a ground detector one is cloned from
+    /// <see cref="ResourcesSettings.DefaultGroundDetection"/> first; without that template a full-grip fallback is used.
+    /// </summary>
+    public static GroundConfig GetDefaultGroundConfig
+    {
+        get
+        {
+            var detection = Instance ?? Create();
+            if (detection?.DefaultGroundConfig is { } config)
+            {
+                return config;
+            }
+
+            return Shared.Fallback;
+        }
+    }
+
+    /// <summary>The ground entity of a surface object (its own component only, not its parents'), cached per object.</summary>
+    public static IGroundEntity? GetGroundEntity(GameObject? surface)
+    {
+        var detection = Instance;
+        if (detection is null)
+        {
+            // Every grounded wheel asks every step: one report per absence is enough.
+            var shared = Shared;
+            if (!shared.ReportedMissing)
+            {
+                shared.ReportedMissing = true;
+                Debug.LogError(MissingMessage);
+            }
+
+            return null;
+        }
+
+        return surface is null ? null : detection.Lookup(surface);
+    }
+
+    internal int CachedSurfaceCount => entities.Count;
+
+    protected override void AwakeSingleton()
+    {
+        var shared = Shared;
+        shared.ReportedMissing = false;
+        shared.Pending = null;
+        if (DefaultGroundConfig is null)
+        {
+            Debug.LogError($"GroundDetection on {GameObject.Name} has no DefaultGroundConfig; using full grip.", this);
+            DefaultGroundConfig = new GroundConfig { Caption = "Default" };
+        }
+    }
+
+    private IGroundEntity? Lookup(GameObject surface)
+    {
+        if (!entities.TryGetValue(surface, out var entity))
+        {
+            if (entities.Count >= sweepAt)
+            {
+                SweepDestroyed();
+            }
+
+            entity = surface.GetComponent<IGroundEntity>();
+            entities.Add(surface, entity);
+        }
+
+        return entity.IsAlive() ? entity : null;
+    }
+
+    private void SweepDestroyed()
+    {
+        foreach (var surface in entities.Keys)
+        {
+            if (surface.IsDestroyed)
+            {
+                deadKeys.Add(surface);
+            }
+        }
+
+        foreach (var surface in deadKeys)
+        {
+            entities.Remove(surface);
+        }
+
+        deadKeys.Clear();
+        sweepAt = Math.Max(MinSweepCount, entities.Count * 2);
+    }
+
+    private static GroundDetection? Create()
+    {
+        var shared = Shared;
+        if (shared.Pending.IsAlive())
+        {
+            // Cloned while a scene was being built: it registers when the scene wakes.
+            return shared.Pending;
+        }
+
+        var template = B.ResourcesSettings.DefaultGroundDetection;
+        if (!template.IsAlive())
+        {
+            if (!shared.ReportedNoTemplate)
+            {
+                shared.ReportedNoTemplate = true;
+                Debug.LogError("ResourcesSettings has no DefaultGroundDetection template; wheels use a full-grip default.");
+            }
+
+            return null;
+        }
+
+        var clone = Instantiate(template);
+        Debug.Log(CreatedMessage);
+        if (Instance is { } registered)
+        {
+            return registered;
+        }
+
+        shared.Pending = clone;
+        return clone;
+    }
+
+    private static SharedState Shared => GameHost.Current.Statics<SharedState>();
+
+    private sealed class SharedState
+    {
+        public readonly GroundConfig Fallback = new() { Caption = "Default" };
+        public bool ReportedMissing;
+        public bool ReportedNoTemplate;
+        public GroundDetection? Pending;
+    }
 }

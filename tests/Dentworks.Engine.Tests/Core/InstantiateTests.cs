@@ -164,6 +164,28 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal("live(Clone)", copy.GameObject.Name);
     }
 
+    private sealed class ChildCounter : Behaviour
+    {
+        public int ActiveChildrenSeenInAwake = -1;
+
+        public override void Awake() => ActiveChildrenSeenInAwake = GetComponentsInChildren<BoxCollider>().Length;
+    }
+
+    [Fact]
+    public void AwakeOfTheCloneRootSeesWhichChildrenAreInactive()
+    {
+        var root = GameObject.CreateTemplate("Car");
+        new GameObject("on", root.Transform).AddComponent<BoxCollider>();
+        var off = new GameObject("off", root.Transform);
+        off.AddComponent<BoxCollider>();
+        off.SetActive(false);
+        root.AddComponent<ChildCounter>();
+
+        var clone = EngineObject.Instantiate(root);
+        Assert.Equal(1, clone.GetComponent<ChildCounter>()!.ActiveChildrenSeenInAwake);
+        Assert.False(clone.Transform.Find("off")!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void InactiveTemplateRootGivesAnInactiveClone()
     {
