@@ -11,6 +11,7 @@ internal static class DesktopSystems
     public static void Install(DesktopHost host)
     {
         // One line per system, in any order: the host sorts them by EngineSystem.Order.
+        host.AddSystem(new AudioOutput());
         _ = host;
     }
 }
