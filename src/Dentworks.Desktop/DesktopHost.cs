@@ -210,7 +210,7 @@ public sealed class DesktopHost : GameHost
             return;
         }
 
-        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS());
+        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS(), showTitle: Dentworks.Engine.Camera.AllCameras.Length == 0);
         if (ScreenshotPath is not null && !screenshotTaken && (finalFrame || Application.IsQuitRequested))
         {
             // The back buffer holds the finished frame only until EndDrawing swaps it.

@@ -12,6 +12,8 @@ internal static class DesktopSystems
     {
         // One line per system, in any order: the host sorts them by EngineSystem.Order.
         host.AddSystem(new AudioOutput());
+        host.AddSystem(new SceneRenderer());
+        host.AddSystem(new UiRenderer(host.FontPath));
         _ = host;
     }
 }

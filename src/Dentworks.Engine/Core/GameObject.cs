@@ -58,6 +58,14 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public static GameObject CreateTemplate(string name) => new(name, null, true);
 
+    /// <summary>Creates a user-interface object: its transform is a <see cref="RectTransform"/> (a canvas root when <paramref name="parent"/> is null).</summary>
+    public static GameObject CreateUI(string name, Transform? parent = null)
+    {
+        var go = parent is null ? new GameObject(name) : new GameObject(name, parent);
+        go.ReplaceTransform(new RectTransform());
+        return go;
+    }
+
     internal GameHost? Host { get; private set; }
 
     /// <summary>The scene the object's root belongs to; null for templates.</summary>

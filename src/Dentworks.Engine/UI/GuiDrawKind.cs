@@ -1,0 +1,8 @@
+namespace Dentworks.Engine;
+
+public enum GuiDrawKind
+{
+    Rect,
+    Text,
+    Texture,
+}
