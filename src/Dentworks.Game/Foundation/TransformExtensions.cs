@@ -32,4 +32,32 @@ public static class TransformExtensions
     public static void SetLocalY(this Transform transform, float y) => transform.LocalPosition = transform.LocalPosition.WithY(y);
 
     public static void SetLocalZ(this Transform transform, float z) => transform.LocalPosition = transform.LocalPosition.WithZ(z);
+
+    /// <summary>Replaces the x of a UI element's anchored position; plain transforms have none and are left alone.</summary>
+    public static void SetAnchoredX(this Transform transform, float x)
+    {
+        if (transform is RectTransform rect)
+        {
+            rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+        }
+    }
+
+    public static void SetAnchoredY(this Transform transform, float y)
+    {
+        if (transform is RectTransform rect)
+        {
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y);
+        }
+    }
+
+    /// <summary>The anchored position's depth is the local z.</summary>
+    public static void SetAnchoredZ(this Transform transform, float z)
+    {
+        if (transform is RectTransform rect)
+        {
+            var anchored = rect.AnchoredPosition;
+            rect.LocalPosition = rect.LocalPosition.WithZ(z);
+            rect.AnchoredPosition = anchored;
+        }
+    }
 }
