@@ -1,0 +1,21 @@
+namespace Dentworks.Engine;
+
+/// <summary>The live particle systems, trails, animators and animation players of one host (through <see cref="GameHost.Statics{T}"/>).</summary>
+internal sealed class EffectsRegistry
+{
+    private HashSet<(object Owner, string Kind, string Name)>? warned;
+
+    public EffectsList<ParticleSystem> Particles { get; } = new();
+
+    public EffectsList<TrailRenderer> Trails { get; } = new();
+
+    public EffectsList<Animator> Animators { get; } = new();
+
+    public EffectsList<Animation> Animations { get; } = new();
+
+    /// <summary>The host's effects driver, once one has been added.</summary>
+    public EffectsSystem? Driver { get; set; }
+
+    /// <summary>True the first time this kind of problem with <paramref name="name"/> is reported for <paramref name="owner"/> in this host.</summary>
+    public bool FirstWarning(object owner, string kind, string name) => (warned ??= []).Add((owner, kind, name));
+}
