@@ -5,6 +5,8 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["handling"] = HandlingBench.Run,
+    ["deform"] = DeformBench.Run,
 };
 
 if (args.Length == 0 || !scenarios.TryGetValue(args[0], out var run))

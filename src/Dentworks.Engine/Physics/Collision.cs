@@ -29,7 +29,11 @@ public sealed class Collision
     /// <summary>The total impulse (N·s) the other body gave this one during the last step.</summary>
     public Vector3 Impulse { get; private set; }
 
-    /// <summary>This body's velocity minus the other's at the first contact point.</summary>
+    /// <summary>
+    /// The other body's velocity minus this one's at the first contact point, measured before the contact pushed
+    /// them apart (a car driving into a wall sees the wall coming at it: opposite to its own velocity). In the step
+    /// a contact begins it is the approach velocity; while it lasts, the velocity of that step.
+    /// </summary>
     public Vector3 RelativeVelocity { get; private set; }
 
     internal void Set(Collider self, Collider other, Vector3 impulse, Vector3 relativeVelocity)

@@ -485,8 +485,9 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
+        // The world reports A's velocity minus B's; a collision says how the other moves relative to this one.
         var sign = forA ? 1f : -1f;
-        collision.Set(self, other, r.Impulse * sign, r.RelativeVelocity * sign);
+        collision.Set(self, other, r.Impulse * sign, r.RelativeVelocity * -sign);
         for (var p = 0; p < r.PointCount; p++)
         {
             var point = r.Point(p);

@@ -21,6 +21,10 @@ public sealed class PhysicsContactEvent
     internal Vector3 StepImpulse;
     internal Vector3 StepRelativeVelocity;
     internal bool HasStepRelativeVelocity;
+
+    // The relative velocity of the last step in which the pair had contacts but did not touch yet.
+    internal Vector3 ApproachVelocity;
+    internal bool HasApproachVelocity;
     internal int StepPointCount;
     internal long StepPointsFrom;
     internal ContactPoints StepPoints;
@@ -69,6 +73,7 @@ public sealed class PhysicsContactEvent
         SeenStep = -1;
         StepPointsFrom = -1;
         RelativeVelocity = Vector3.Zero;
+        HasApproachVelocity = false;
         PointCount = 0;
         Impulse = Vector3.Zero;
         ClearStep();

@@ -183,12 +183,17 @@ public sealed partial class PhysicsWorld
 
             if (touching)
             {
-                if (!pair.WasTouching)
-                {
-                    pair.RelativeVelocity = pair.HasStepRelativeVelocity
-                        ? pair.StepRelativeVelocity
-                        : (Vector3)pair.BodyA.Jitter.Velocity - pair.BodyB.Jitter.Velocity;
-                }
+                var stepVelocity = pair.HasStepRelativeVelocity
+                    ? pair.StepRelativeVelocity
+                    : (Vector3)pair.BodyA.Jitter.Velocity - pair.BodyB.Jitter.Velocity;
+
+                // A predicted (continuous) contact may already have slowed the bodies in the step before they
+                // touch: a new contact reports the faster of that step's approach and this step's.
+                pair.RelativeVelocity = !pair.WasTouching && pair.HasApproachVelocity &&
+                    pair.ApproachVelocity.LengthSquared() > stepVelocity.LengthSquared()
+                    ? pair.ApproachVelocity
+                    : stepVelocity;
+                pair.HasApproachVelocity = false;
 
                 pair.Publish(pair.WasTouching ? PhysicsContactPhase.Stay : PhysicsContactPhase.Begin);
                 pair.WasTouching = true;
@@ -205,6 +210,11 @@ public sealed partial class PhysicsWorld
             {
                 _pairs.Remove(entry.Key);
                 _eventPool.Push(pair);
+            }
+            else if (pair.HasStepRelativeVelocity)
+            {
+                pair.ApproachVelocity = pair.StepRelativeVelocity;
+                pair.HasApproachVelocity = true;
             }
 
             pair.ClearStep();
