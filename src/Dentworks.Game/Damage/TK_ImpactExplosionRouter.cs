@@ -29,14 +29,13 @@ public class TK_ImpactExplosionRouter : Behaviour
     public GameObject?[] vfxHeavy = [];
     public GameObject?[] vfxOverkill = [];
 
-    // The audio source the sound plays on; typed as a component until the engine's audio source exists.
-    public Component? audioSource;
+    /// <summary>Plays the explosion's sound; the one on this object, or a new one added to it, when not set.</summary>
+    public AudioSource? audioSource;
 
-    // Audio clips; typed as engine objects until the engine's audio clip exists.
-    public EngineObject? sfxLight;
-    public EngineObject? sfxMedium;
-    public EngineObject? sfxHeavy;
-    public EngineObject? sfxOverkill;
+    public AudioClip? sfxLight;
+    public AudioClip? sfxMedium;
+    public AudioClip? sfxHeavy;
+    public AudioClip? sfxOverkill;
 
     public float sfxVolume = 0.9f;
 
@@ -71,12 +70,6 @@ public class TK_ImpactExplosionRouter : Behaviour
 
     public event Action? onOverkillExplosion;
 
-    /// <summary>Raised for every effect object the explosion switches on, so its particle emitters (children included) can play.</summary>
-    public event Action<GameObject>? PlayEffectAction;
-
-    /// <summary>Raised with <see cref="audioSource"/>, the clip and the volume when the explosion's sound should play once.</summary>
-    public event Action<Component?, EngineObject, float>? PlaySoundAction;
-
     /// <summary>Whether this router has exploded.</summary>
     public bool HasExploded => _done;
 
@@ -91,6 +84,11 @@ public class TK_ImpactExplosionRouter : Behaviour
         }
 
         _rb = GetComponentInParent<Rigidbody>(true);
+        if (!audioSource.IsAlive())
+        {
+            audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        }
+
         if (enforceExplosionOneShot)
         {
             explodeOnce = true;
@@ -214,7 +212,7 @@ public class TK_ImpactExplosionRouter : Behaviour
             }
 
             TK_ActivationRegistry.MarkExplosion(go);
-            PlayEffectAction.SafeInvoke(go);
+            go.GetComponent<ParticleSystem>()?.Play(withChildren: true);
         }
 
         var clip = info.severity4 switch
@@ -224,9 +222,10 @@ public class TK_ImpactExplosionRouter : Behaviour
             Severity4.Overkill => sfxOverkill,
             _ => sfxLight,
         };
-        if (clip.IsAlive())
+        // A switched-off source is skipped like a missing one rather than reported by the mixer.
+        if (clip.IsAlive() && audioSource.IsAlive() && audioSource.IsActiveAndEnabled)
         {
-            PlaySoundAction?.Invoke(audioSource, clip, float.IsFinite(sfxVolume) ? sfxVolume.Clamp() : 0.9f);
+            audioSource.PlayOneShot(clip, float.IsFinite(sfxVolume) ? sfxVolume.Clamp() : 0.9f);
         }
 
         Kick(info.severity4);

@@ -33,18 +33,10 @@ public class TK_SimpleImpactActivator : Behaviour
     public GameObject?[] explosionActivateTargets = [];
     public GameObject?[] explosionDeactivateTargets = [];
 
-    // Audio clips; typed as engine objects until the engine's audio clip exists.
-    public EngineObject? explosionClip;
+    public AudioClip? explosionClip;
     public float explosionVolume = 0.9f;
-    public EngineObject?[] impactClips = [];
+    public AudioClip?[] impactClips = [];
     public float impactVolume = 0.85f;
-
-    /// <summary>
-    /// Plays a clip once on the object made for it (the audio layer adds a fully 2D source: spatial blend 0,
-    /// linear roll-off, no doppler, distances 1 to 500) and returns the clip's length in seconds; the object is
-    /// destroyed <see cref="OneShotTail"/> after that.
-    /// </summary>
-    public Func<GameObject, EngineObject, float, float>? PlayOneShot;
 
     private Rigidbody? _rb;
     private bool _fired;
@@ -146,7 +138,7 @@ public class TK_SimpleImpactActivator : Behaviour
     }
 
     // As many uniform draws as there are clips; missing clips are skipped rather than searched past.
-    private EngineObject? PickImpactClip()
+    private AudioClip? PickImpactClip()
     {
         var clips = impactClips;
         if (clips is null || clips.Length == 0)
@@ -166,11 +158,25 @@ public class TK_SimpleImpactActivator : Behaviour
         return null;
     }
 
-    private void PlayAt(string name, EngineObject clip, float volume, Vector3 position)
+    // A fully 2D source on an object of its own (the engine has no doppler to switch off), gone
+    // OneShotTail after the clip ends.
+    private static void PlayAt(string name, AudioClip clip, float volume, Vector3 position)
     {
         var oneShot = new GameObject(name);
         oneShot.Transform.Position = position;
-        var length = PlayOneShot?.Invoke(oneShot, clip, float.IsFinite(volume) ? volume.Clamp() : 0f) ?? 0f;
-        Destroy(oneShot, (float.IsFinite(length) && length > 0f ? length : 0f) + OneShotTail);
+        var source = oneShot.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        source.Volume = float.IsFinite(volume) ? volume.Clamp() : 0f;
+        source.SpatialBlend = 0f;
+        source.RolloffMode = AudioRolloffMode.Linear;
+        source.MinDistance = 1f;
+        source.MaxDistance = 500f;
+        source.Play();
+
+        // Sound runs on real time and the delay on game time: at a game speed above 1 the object would
+        // otherwise be gone before the clip has ended.
+        var lifetime = (clip.Length + OneShotTail) * MathF.Max(1f, Time.TimeScale);
+        Destroy(oneShot, float.IsFinite(lifetime) ? lifetime : OneShotTail);
     }
 }

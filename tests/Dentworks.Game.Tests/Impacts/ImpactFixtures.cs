@@ -134,12 +134,45 @@ internal static class ImpactFixtures
     public static List<string> LogLines(this GameHost host, string prefix)
         => [.. host.Log.Entries.Where(e => e.Message.StartsWith(prefix, StringComparison.Ordinal)).Select(e => e.Message)];
 
-    /// <summary>A stand-in audio clip (clips are engine objects to these components).</summary>
-    public sealed class FakeClip : EngineObject
+    /// <summary>A one-second mono clip holding the constant <paramref name="level"/>, so the mix's peak tells which clip played and how loud.</summary>
+    public static AudioClip Clip(string name, float level = 0.5f, float seconds = 1f)
     {
-        public FakeClip(string name)
+        var samples = new float[(int)(seconds * AudioMixer.DefaultSampleRate)];
+        Array.Fill(samples, level);
+        return AudioClip.Create(name, samples, 1, AudioMixer.DefaultSampleRate);
+    }
+
+    /// <summary>The host's mixer, advanced only by <see cref="Peak"/>.</summary>
+    public static AudioMixer ManualMixer(this GameHost host)
+    {
+        var mixer = AudioMixer.EnsureFor(host);
+        mixer.AutoAdvance = false;
+        return mixer;
+    }
+
+    /// <summary>The loudest left-channel value of the next <paramref name="seconds"/> of the mix.</summary>
+    public static float Peak(this AudioMixer mixer, float seconds = 0.1f)
+    {
+        var buffer = mixer.RenderSeconds(seconds);
+        var peak = 0f;
+        for (var i = 0; i < buffer.Length; i += 2)
         {
-            Name = name;
+            peak = MathF.Max(peak, MathF.Abs(buffer[i]));
         }
+
+        return peak;
+    }
+
+    // A centred 2D voice: equal-power pan puts cos 45° of it in each channel.
+    public static float Centred(float level) => level * MathF.Sqrt(0.5f);
+
+    /// <summary>A stopped emitter (it does not play on activation) on <paramref name="go"/> and one on a child of it.</summary>
+    public static (ParticleSystem Own, ParticleSystem Child) Emitters(GameObject go)
+    {
+        var own = go.AddComponent<ParticleSystem>();
+        own.Main.PlayOnAwake = false;
+        var child = new GameObject(go.Name + " sparks", go.Transform).AddComponent<ParticleSystem>();
+        child.Main.PlayOnAwake = false;
+        return (own, child);
     }
 }

@@ -141,27 +141,28 @@ public sealed class ImpactsExplosionRouterTests : IDisposable
     [InlineData(Severity4.Overkill, "overkill")]
     public void Effects_sound_and_callbacks_follow_the_four_level_severity(Severity4 s4, string name)
     {
-        var effects = new[] { "light", "medium", "heavy", "overkill" }.ToDictionary(n => n, n => Piece("fx " + n));
-        var clips = effects.Keys.ToDictionary(n => n, n => new FakeClip("sfx " + n));
-        var source = new GameObject("Speaker").AddComponent<BoxCollider>();
+        string[] names = ["light", "medium", "heavy", "overkill"];
+        var effects = names.ToDictionary(n => n, n => Piece("fx " + n));
+        var emitters = effects.ToDictionary(e => e.Key, e => Emitters(e.Value));
+
+        // Each clip its own level, so the mix tells which one played.
+        var levels = names.Select((n, i) => (n, 0.1f * (i + 1))).ToDictionary(p => p.n, p => p.Item2);
+        var mixer = host.ManualMixer();
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
         var router = Router(r =>
         {
             r.vfxLight = [effects["light"]];
             r.vfxMedium = [effects["medium"]];
             r.vfxHeavy = [effects["heavy"]];
             r.vfxOverkill = [effects["overkill"]];
-            r.sfxLight = clips["light"];
-            r.sfxMedium = clips["medium"];
-            r.sfxHeavy = clips["heavy"];
-            r.sfxOverkill = clips["overkill"];
+            r.sfxLight = Clip("light", levels["light"]);
+            r.sfxMedium = Clip("medium", levels["medium"]);
+            r.sfxHeavy = Clip("heavy", levels["heavy"]);
+            r.sfxOverkill = Clip("overkill", levels["overkill"]);
             r.sfxVolume = 0.7f;
             r.audioSource = source;
         });
-        var played = new List<string>();
-        var sounds = new List<(Component? Source, EngineObject Clip, float Volume)>();
         var calls = new List<string>();
-        router.PlayEffectAction += go => played.Add(go.Name);
-        router.PlaySoundAction += (src, clip, volume) => sounds.Add((src, clip, volume));
         router.onAnyExplosion += () => calls.Add("any");
         router.onLightExplosion += () => calls.Add("light");
         router.onMediumExplosion += () => calls.Add("medium");
@@ -171,25 +172,54 @@ public sealed class ImpactsExplosionRouterTests : IDisposable
         router.HandleHit(Hit(severity3: Severity3.Heavy, severity4: s4, external: true));
 
         Assert.Equal([name], effects.Where(e => e.Value.ActiveSelf).Select(e => e.Key));
-        Assert.Equal(["fx " + name], played);
-        var sound = Assert.Single(sounds);
-        Assert.Same(source, sound.Source);
-        Assert.Same(clips[name], sound.Clip);
-        Assert.Equal(0.7f, sound.Volume);
+        Assert.Equal([name], emitters.Where(e => e.Value.Own.IsEmitting).Select(e => e.Key));
+        Assert.Equal([name], emitters.Where(e => e.Value.Child.IsEmitting).Select(e => e.Key));
+        Assert.Same(source, router.audioSource);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(1, mixer.ActiveVoiceCount);
+        Assert.Equal(Centred(levels[name] * 0.7f), mixer.Peak(), 3f);
         Assert.Equal(["any", name], calls);
     }
 
     [Fact]
-    public void Without_a_clip_nothing_is_played()
+    public void Without_a_set_source_the_router_plays_on_the_one_of_its_object_or_on_one_it_adds()
     {
-        var router = Router(r => r.sfxHeavy = new FakeClip("heavy only"));
-        var sounds = 0;
-        router.PlaySoundAction += (_, _, _) => sounds++;
+        var mixer = host.ManualMixer();
+        AudioSource? own = null;
+        var onOwn = Router(r => r.sfxLight = Clip("boom"), more: go => own = go.AddComponent<AudioSource>());
+        Assert.Same(own, onOwn.audioSource);
+
+        var added = Router(r => r.sfxLight = Clip("boom"));
+        Assert.NotNull(added.audioSource);
+        Assert.Same(sensor.GameObject, added.audioSource!.GameObject);
+        Assert.Single(sensor.GetComponents<AudioSource>());
+
+        added.HandleHit(Hit(severity3: Severity3.Light, explosion: true));
+
+        Assert.Equal(Centred(0.5f * 0.9f), mixer.Peak(), 3f);
+    }
+
+    [Fact]
+    public void Without_a_clip_or_a_live_source_nothing_is_played_and_nothing_is_logged()
+    {
+        var mixer = host.ManualMixer();
+        var router = Router(r => r.sfxHeavy = Clip("heavy only"));
+        var logged = host.Log.Entries.Count;
 
         router.HandleHit(Hit(severity3: Severity3.Medium, explosion: true));
 
         Assert.True(router.HasExploded);
-        Assert.Equal(0, sounds);
+        Assert.Equal(0, mixer.ActiveVoiceCount);
+        Assert.Equal(logged, host.Log.Entries.Count);
+
+        var muted = Router(r => r.sfxMedium = Clip("medium"));
+        muted.audioSource!.Enabled = false;
+        logged = host.Log.Entries.Count;
+        muted.HandleHit(Hit(severity3: Severity3.Medium, explosion: true));
+
+        Assert.True(muted.HasExploded);
+        Assert.Equal(0, mixer.ActiveVoiceCount);
+        Assert.Equal(logged, host.Log.Entries.Count);
     }
 
     [Theory]

@@ -71,7 +71,7 @@ public sealed class ImpactsSimpleActivatorTests : IDisposable
     }
 
     [Theory]
-    // Something coming down on the crate (its velocity relative to it points up) counts at any speed.
+    // The crate coming down onto something (the other's velocity relative to it points up) counts at any speed.
     [InlineData(DefaultLayer, 0f, 1f, 0f, "impact")]
     [InlineData(DefaultLayer, 0f, 0.7f, 0.7f, "impact")]
     [InlineData(DefaultLayer, 0f, 0.5f, 0.866f, "none")]
@@ -135,118 +135,108 @@ public sealed class ImpactsSimpleActivatorTests : IDisposable
     [Fact]
     public void The_explosion_sound_plays_2D_at_the_contact_and_its_object_outlives_the_clip_by_a_tenth()
     {
-        var clip = new FakeClip("boom");
-        var plays = new List<(GameObject Host, EngineObject Clip, float Volume, Vector3 Position)>();
-        var activator = Crate(a =>
-        {
-            a.explosionClip = clip;
-            a.PlayOneShot = (go, c, v) =>
-            {
-                plays.Add((go, c, v, go.Transform.Position));
-                return 0.5f;
-            };
-        });
+        var mixer = host.ManualMixer();
+        var clip = Clip("boom", 0.5f, seconds: 0.5f);
+        var activator = Crate(a => a.explosionClip = clip);
 
         Touch(activator, Other("Barrel", ExplosiveLayer), Vector3.Zero);
 
-        var play = Assert.Single(plays);
-        Assert.Equal(TK_SimpleImpactActivator.ExplosionOneShotName, play.Host.Name);
-        Assert.Same(clip, play.Clip);
-        Assert.Equal(0.9f, play.Volume);
-        Assert.Equal(new Vector3(1f, 2f, 3f), play.Position);
+        var oneShot = GameObject.Find(TK_SimpleImpactActivator.ExplosionOneShotName);
+        Assert.NotNull(oneShot);
+        Assert.Equal(new Vector3(1f, 2f, 3f), oneShot.Transform.Position);
+        var source = oneShot.GetComponent<AudioSource>()!;
+        Assert.Same(clip, source.Clip);
+        Assert.True(source.IsPlaying);
+        Assert.False(source.PlayOnAwake);
+        Assert.Equal(0f, source.SpatialBlend);
+        Assert.Equal(AudioRolloffMode.Linear, source.RolloffMode);
+        Assert.Equal((1f, 500f), (source.MinDistance, source.MaxDistance));
+        Assert.Equal(0.9f, source.Volume);
+        Assert.Equal(Centred(0.5f * 0.9f), mixer.Peak(), 3f);
+
         host.RunSeconds(0.54f);
-        Assert.False(play.Host.IsDestroyed);
+        Assert.False(oneShot.IsDestroyed);
         host.RunSeconds(0.1f);
-        Assert.True(play.Host.IsDestroyed);
+        Assert.True(oneShot.IsDestroyed);
+    }
+
+    [Fact]
+    public void At_double_game_speed_the_one_shot_object_lives_until_its_clip_has_ended_in_real_time()
+    {
+        host.ManualMixer();
+        host.Time.TimeScale = 2f;
+        var activator = Crate(a => a.explosionClip = Clip("boom", seconds: 0.5f));
+
+        Touch(activator, Other("Barrel", ExplosiveLayer), Vector3.Zero);
+        var oneShot = GameObject.Find(TK_SimpleImpactActivator.ExplosionOneShotName)!;
+
+        // 0.6 s of real time is 1.2 s of game time.
+        host.RunSeconds(0.56f);
+        Assert.False(oneShot.IsDestroyed);
+        host.RunSeconds(0.1f);
+        Assert.True(oneShot.IsDestroyed);
     }
 
     [Fact]
     public void The_impact_sound_plays_a_random_existing_clip_at_the_crate_when_there_is_no_contact()
     {
-        var clip = new FakeClip("thud");
-        var gone = new FakeClip("gone");
+        var mixer = host.ManualMixer();
+        var clip = Clip("thud", 0.4f);
+        var gone = Clip("gone");
         EngineObject.DestroyImmediate(gone);
-        var plays = new List<(string Name, EngineObject Clip, float Volume, Vector3 Position)>();
-        var activator = Crate(a =>
-        {
-            a.impactClips = [clip];
-            a.PlayOneShot = (go, c, v) =>
-            {
-                plays.Add((go.Name, c, v, go.Transform.Position));
-                return 0f;
-            };
-        });
+        var activator = Crate(a => a.impactClips = [clip]);
 
         Touch(activator, Other(), new Vector3(0f, 0f, 30f), withContact: false);
 
-        Assert.Equal([(TK_SimpleImpactActivator.ImpactOneShotName, (EngineObject)clip, 0.85f, new Vector3(0f, 2f, 0f))], plays);
+        var oneShot = GameObject.Find(TK_SimpleImpactActivator.ImpactOneShotName);
+        Assert.NotNull(oneShot);
+        Assert.Equal(new Vector3(0f, 2f, 0f), oneShot.Transform.Position);
+        Assert.Same(clip, oneShot.GetComponent<AudioSource>()!.Clip);
+        Assert.Equal(Centred(0.4f * 0.85f), mixer.Peak(), 3f);
 
-        var silent = Crate(a =>
-        {
-            a.impactClips = [null, gone];
-            a.PlayOneShot = (_, _, _) =>
-            {
-                plays.Add(("unexpected", gone, 0f, Vector3.Zero));
-                return 0f;
-            };
-        });
+        EngineObject.DestroyImmediate(oneShot);
+        var silent = Crate(a => a.impactClips = [null, gone]);
         Touch(silent, Other(), new Vector3(0f, 0f, 30f));
-        Assert.Single(plays);
+
         Assert.True(silent.Fired);
+        Assert.Null(GameObject.Find(TK_SimpleImpactActivator.ImpactOneShotName));
     }
 
     [Fact]
     public void Impact_clips_are_drawn_at_random()
     {
-        var a = new FakeClip("a");
-        var b = new FakeClip("b");
+        var a = Clip("a");
+        var b = Clip("b");
         var picked = new HashSet<string>();
         for (var i = 0; i < 40; i++)
         {
-            var activator = Crate(s =>
-            {
-                s.impactClips = [a, b];
-                s.PlayOneShot = (_, c, _) =>
-                {
-                    picked.Add(c.Name);
-                    return 0f;
-                };
-            });
+            var activator = Crate(s => s.impactClips = [a, b]);
             Touch(activator, Other(), new Vector3(0f, 0f, 30f));
+            var oneShot = GameObject.Find(TK_SimpleImpactActivator.ImpactOneShotName)!;
+            picked.Add(oneShot.GetComponent<AudioSource>()!.Clip!.Name);
+            EngineObject.DestroyImmediate(oneShot);
         }
 
         Assert.Equal(["a", "b"], picked.Order());
     }
 
-    [Fact]
-    public void Without_an_audio_player_the_one_shot_object_is_gone_a_tenth_later()
-    {
-        var activator = Crate(a => a.explosionClip = new FakeClip("boom"));
-
-        Touch(activator, Other("Barrel", ExplosiveLayer), Vector3.Zero);
-        var oneShot = GameObject.Find(TK_SimpleImpactActivator.ExplosionOneShotName);
-
-        Assert.NotNull(oneShot);
-        host.RunSeconds(0.12f);
-        Assert.True(oneShot.IsDestroyed);
-    }
-
     // ---- on real bodies ----
 
+    // A collision's relative velocity is the other body's velocity relative to this one, so "from above" means
+    // the crate coming down onto something.
     [Theory]
-    [InlineData(0f, 1f, 0f, DefaultLayer, "impact")]
+    [InlineData(0f, -1f, 0f, DefaultLayer, "impact")]
+    [InlineData(0f, 1f, 0f, DefaultLayer, "none")]
     [InlineData(1f, 0f, 0f, DefaultLayer, "none")]
     [InlineData(1f, 0f, 0f, ExplosiveLayer, "explosion")]
-    public void A_slow_box_fires_it_from_above_or_when_explosive(float x, float y, float z, int layer, string outcome)
+    public void A_slow_crate_fires_it_when_it_comes_down_on_something_or_touches_an_explosive(float x, float y, float z, int layer, string outcome)
     {
         var activator = Crate();
-        var from = new Vector3(x, y, z);
+        var toward = new Vector3(x, y, z);
         var box = new GameObject("Box") { Layer = layer };
-        box.Transform.Position = activator.Transform.Position + from * 0.9f;
-        var rb = box.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
+        box.Transform.Position = activator.Transform.Position + toward * 0.9f;
         box.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
-        rb.Velocity = -from;
+        activator.GetComponent<Rigidbody>()!.Velocity = toward;
 
         host.RunSeconds(1f);
 
