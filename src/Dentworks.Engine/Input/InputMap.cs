@@ -94,6 +94,7 @@ public sealed class InputMap
             Button("LeftTurn", KeyCode.Z, GamepadButton.DpadLeft),
             Button("RightTurn", KeyCode.X, GamepadButton.DpadRight),
             Button("AlarmTurn", KeyCode.H, GamepadButton.RightStick),
+            Button("Fire1", KeyCode.B, GamepadButton.LeftStick),
         ];
 
         return new InputMap(axes, buttons);

@@ -9,7 +9,7 @@ public class InputMapTests
     private static readonly string[] ShippedButtons =
     [
         "NextGear", "PrevGear", "ConnectTrailer", "ResetCar", "ChangeView", "HandBrake",
-        "Boost", "SwitchLights", "LeftTurn", "RightTurn", "AlarmTurn",
+        "Boost", "SwitchLights", "LeftTurn", "RightTurn", "AlarmTurn", "Fire1",
     ];
 
     /// <summary>Keys the game reads with GetKey for its own shortcuts.</summary>
