@@ -27,6 +27,11 @@ public class Wheel : MoveableDO
     // Visual spin per frame: rpm × delta time × this, in degrees.
     private const float SpinDegreesPerRevolutionMinute = 6.28f;
 
+    // An anti-locked wheel is braked again at once with this share of the torque it locked at, and from there the
+    // torque builds at this share of BrakeSpeed, so it spends its cycle just under the grip peak.
+    private const float AbsResumeShare = 0.8f;
+    private const float AbsBrakeSpeedShare = 0.25f;
+
     /// <summary>Share of the car's steer angle this wheel takes; negative steers the opposite way.</summary>
     public float SteerPercent;
 
@@ -62,6 +67,8 @@ public class Wheel : MoveableDO
     private float GroundStiffness = 1f;
     private float BrakeSpeed = 2f;
     private float CurrentBrakeTorque;
+    private float AbsResumeTorque;
+    private bool InAbsCycle;
     private Transform[] ViewChilds = [];
 
     public WheelCollider WheelCollider { get; private set; } = null!;
@@ -105,9 +112,9 @@ public class Wheel : MoveableDO
     public Vector3 LocalPositionOnAwake { get; private set; }
 
     /// <summary>The wheel collider's current world pose.</summary>
-    public Vector3 Position { get; private set; }
+    public Vector3 Position { get; protected set; }
 
-    public Quaternion Rotation { get; private set; } = Quaternion.Identity;
+    public Quaternion Rotation { get; protected set; } = Quaternion.Identity;
 
     /// <summary>The last ground contact; cleared when the wheel dies.</summary>
     public WheelHit GetHit { get; private set; }
@@ -221,10 +228,27 @@ public class Wheel : MoveableDO
     }
 
     /// <summary>Requests <see cref="MaxBrakeTorque"/> × the pedal value (0..1); applied, ramped, in the next physics step.</summary>
-    public void SetBrakeTorque(float brakeTorque) => CurrentBrakeTorque = BrakeRequest(MaxBrakeTorque * brakeTorque);
+    public void SetBrakeTorque(float brakeTorque) => Request(BrakeRequest(MaxBrakeTorque * brakeTorque));
 
     /// <summary>Requests the full brake torque on a hand-brake wheel while held, else none.</summary>
-    public void SetHandBrake(bool handBrake) => CurrentBrakeTorque = BrakeRequest(handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f);
+    public void SetHandBrake(bool handBrake)
+    {
+        // The hand brake is not anti-locked: it bites as a fresh brake.
+        EndAbsCycle();
+        CurrentBrakeTorque = BrakeRequest(handBrake && HandBrakeWheel ? MaxBrakeTorque : 0f);
+    }
+
+    /// <summary>
+    /// The anti-lock brake lets go of a locking wheel: no brake from the next physics step. When the wheel is braked
+    /// again the torque starts from just under the level it locked at instead of from nothing, and builds slowly
+    /// until the brake is let go.
+    /// </summary>
+    public void ReleaseBrakeByABS()
+    {
+        // While released the collider already holds no torque: the first release of a cycle saw the lock level.
+        AbsResumeTorque = MathF.Max(AbsResumeTorque, WheelCollider.BrakeTorque);
+        CurrentBrakeTorque = 0f;
+    }
 
     public sealed override void FixedUpdate()
     {
@@ -293,8 +317,17 @@ public class Wheel : MoveableDO
 
         // Brakes bite progressively and release at once.
         var applied = WheelCollider.BrakeTorque;
+        if (CurrentBrakeTorque > applied && AbsResumeTorque > 0f)
+        {
+            // Re-biting from nothing after every release would leave an anti-locked wheel braked at half its grip.
+            applied = MathF.Max(applied, MathF.Min(CurrentBrakeTorque, AbsResumeTorque * AbsResumeShare));
+            AbsResumeTorque = 0f;
+            InAbsCycle = true;
+        }
+
+        var brakeSpeed = InAbsCycle ? BrakeSpeed * AbsBrakeSpeedShare : BrakeSpeed;
         WheelCollider.BrakeTorque = CurrentBrakeTorque > applied
-            ? applied + (CurrentBrakeTorque - applied) * (BrakeSpeed * dt).Clamp()
+            ? applied + (CurrentBrakeTorque - applied) * (brakeSpeed * dt).Clamp()
             : CurrentBrakeTorque;
 
         if (grounded && AntiRollWheel.IsAlive() && !AntiRollWheel.IsDead && WheelCollider.AttachedRigidbody is { } body)
@@ -396,6 +429,22 @@ public class Wheel : MoveableDO
 
     // Negative or non-finite requests would be refused by the wheel collider with an error every step.
     private static float BrakeRequest(float torque) => torque > 0f ? torque : 0f;
+
+    // Letting go of the brake ends an anti-lock cycle: the next press bites progressively again.
+    private void Request(float torque)
+    {
+        CurrentBrakeTorque = torque;
+        if (torque <= 0f)
+        {
+            EndAbsCycle();
+        }
+    }
+
+    private void EndAbsCycle()
+    {
+        AbsResumeTorque = 0f;
+        InAbsCycle = false;
+    }
 
     /// <summary>Suspension travel from a height in this object's local frame: 0 at full extension, 1 at the top.</summary>
     private float TravelAt(float localY)
