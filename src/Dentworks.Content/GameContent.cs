@@ -6,16 +6,24 @@ namespace Dentworks.Content;
 public static class GameContent
 {
     /// <summary>The scene the game starts in when no --scene is given.</summary>
-    public const string DefaultScene = "Title";
+    public const string DefaultScene = CityScene.Name;
+
+    public const string TitleSceneName = "Title";
 
     public static void Register(GameHost host)
     {
         var catalog = host.SceneManager.Catalog;
-        if (catalog.IndexOf(DefaultScene) < 0)
+        if (catalog.IndexOf(TitleSceneName) < 0)
         {
-            catalog.Add(DefaultScene, TitleScene.Build);
+            catalog.Add(TitleSceneName, TitleScene.Build);
+        }
+
+        if (catalog.IndexOf(CityScene.Name) < 0)
+        {
+            catalog.AddSteps(CityScene.Name, CityScene.BuildSteps);
         }
 
         FoundationTemplates.Register(host);
+        CarTemplates.Register(host);
     }
 }

@@ -12,8 +12,8 @@ public static class FoundationTemplates
 
     public static void Register(GameHost host)
     {
-        RegisterOnce<PlayerController>(host, PlayerControllerPath, "PlayerController");
-        RegisterOnce<PlayerController>(host, PlayerControllerForMobilePath, "PlayerController_ForMobile");
+        RegisterOnce(host, PlayerControllerPath, PlayerRigs.BuildDesktop);
+        RegisterOnce(host, PlayerControllerForMobilePath, PlayerRigs.BuildMobile);
         RegisterOnce<GroundDetection>(host, GroundDetectionPath, "GroundDetection", detection => detection.DefaultGroundConfig = Asphalt());
     }
 
@@ -25,6 +25,14 @@ public static class FoundationTemplates
         SpeedDependent = false,
         WheelStiffness = 1f,
     };
+
+    private static void RegisterOnce(GameHost host, string path, Func<GameObject> build)
+    {
+        if (!host.Resources.HasTemplate(path))
+        {
+            host.Resources.RegisterTemplate(path, build);
+        }
+    }
 
     private static void RegisterOnce<T>(GameHost host, string path, string name, Action<T>? configure = null)
         where T : Component, new()

@@ -1,0 +1,59 @@
+using Dentworks.Engine;
+
+namespace Dentworks.Content;
+
+/// <summary>
+/// How the car templates take crashes: the body's deformation tuning, the health of its breakable parts and the
+/// forces that loosen and tear off its panels. Authored as <c>assets/Cars/Damage.json</c>; a missing or broken
+/// asset falls back to these defaults.
+/// </summary>
+public sealed class CarDamageSettings : ScriptableAsset
+{
+    public const string Path = "Cars/Damage";
+
+    public float DamageFactor = 1f;
+
+    public float MaxCollisionMagnitude = 50f;
+
+    public float MaxImpulseMagnitude = 35f;
+
+    /// <summary>Deform radius at <see cref="MaxCollisionMagnitude"/>, metres.</summary>
+    public float MaxDeformRadiusInMaxMag = 5f;
+
+    public float DeformMultiplier = 0.5f;
+
+    public int MaxContactPoints = 2;
+
+    public float MinTimeBetweenCollisions = 0.1f;
+
+    /// <summary>Falloff over (distance / radius)²; none means 1 − (d/r)².</summary>
+    public AnimationCurve? DamageDistanceCurve;
+
+    public bool UseNoise = true;
+
+    public int NoiseSize = 10;
+
+    public float EngineHealth = 100f;
+
+    public float GlassHealth = 12f;
+
+    public float LampHealth = 4f;
+
+    public float DashboardHealth = 40f;
+
+    public PanelDamage Bumper = new() { Mass = 8f, LooseForce = 6f, BreakForce = 2500f };
+
+    public PanelDamage Hood = new() { Mass = 14f, LooseForce = 8f, BreakForce = 4000f };
+
+    public PanelDamage TrunkLid = new() { Mass = 10f, LooseForce = 8f, BreakForce = 4000f };
+
+    public PanelDamage Door = new() { Mass = 20f, LooseForce = 14f, BreakForce = 6000f };
+
+    public PanelDamage Spoiler = new() { Mass = 3f, LooseForce = 5f, BreakForce = 1500f };
+
+    /// <summary>Relative speed of one hit that makes the explosive car blow up, m/s.</summary>
+    public float ExplodeSpeed = 24f;
+
+    /// <summary>Upward impulse of the car's explosion, N·s.</summary>
+    public float ExplosionKick = 9000f;
+}

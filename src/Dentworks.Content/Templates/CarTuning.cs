@@ -1,0 +1,230 @@
+using Dentworks.Engine;
+using Dentworks.Game;
+
+namespace Dentworks.Content;
+
+/// <summary>
+/// Puts a <see cref="CarSettings"/> asset on a car template: the rigid body, a <see cref="CarController"/> with
+/// the engine, gearbox and steering records (taking over from a plain <see cref="VehicleController"/> the
+/// template was built with), the centre-of-mass marker and every wheel's collider and <see cref="Wheel"/>.
+/// </summary>
+public static class CarTuning
+{
+    /// <summary>The child that carries the car's <see cref="AerodynamicForce"/>.</summary>
+    public const string AerodynamicsName = "Aerodynamics";
+
+    /// <summary>
+    /// Tunes the template under <paramref name="templateRoot"/> from the asset at <paramref name="settingsPath"/>;
+    /// a missing or broken asset is reported and the defaults of <see cref="CarSettings"/> are used.
+    /// Returns the car's controller, or null when the root has no vehicle to tune.
+    /// </summary>
+    public static CarController? Apply(GameObject templateRoot, string settingsPath)
+    {
+        ArgumentNullException.ThrowIfNull(templateRoot);
+        var settings = Resources.Load<CarSettings>(settingsPath);
+        if (settings is null)
+        {
+            Debug.LogError($"[CarTuning] {templateRoot.Name}: no car settings at '{settingsPath}'; using defaults.");
+            settings = new CarSettings();
+        }
+
+        return Apply(templateRoot, settings);
+    }
+
+    /// <summary>Tunes the template under <paramref name="templateRoot"/> from <paramref name="settings"/>.</summary>
+    public static CarController? Apply(GameObject templateRoot, CarSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(templateRoot);
+        ArgumentNullException.ThrowIfNull(settings);
+        var car = TakeOverController(templateRoot);
+        if (car is null)
+        {
+            Debug.LogError($"[CarTuning] {templateRoot.Name} has no vehicle controller; nothing was tuned.");
+            return null;
+        }
+
+        var owner = templateRoot.Name;
+        var body = templateRoot.GetComponent<Rigidbody>() ?? templateRoot.AddComponent<Rigidbody>();
+        body.Mass = Positive(settings.Mass, 1350f, owner, nameof(CarSettings.Mass));
+        body.Drag = NotNegative(settings.Drag, 0f, owner, nameof(CarSettings.Drag));
+        body.AngularDrag = NotNegative(settings.AngularDrag, 0.05f, owner, nameof(CarSettings.AngularDrag));
+
+        var com = settings.CenterOfMass;
+        if (!float.IsFinite(com.X) || !float.IsFinite(com.Y) || !float.IsFinite(com.Z))
+        {
+            Debug.LogError($"[CarTuning] {owner}: CenterOfMass cannot be {com}; using the marker's position.");
+        }
+        else if (car.COM.IsAlive())
+        {
+            car.COM.LocalPosition = com;
+        }
+        else
+        {
+            var marker = new GameObject(CarParts.Com, templateRoot.Transform);
+            marker.Transform.LocalPosition = com;
+            car.COM = marker.Transform;
+        }
+
+        car.Engine = Record(settings.Engine, owner, nameof(CarSettings.Engine));
+        car.Gearbox = Record(settings.Gearbox, owner, nameof(CarSettings.Gearbox));
+        car.Steer = Record(settings.Steer, owner, nameof(CarSettings.Steer));
+
+        if (!settings.DriveFront && !settings.DriveRear)
+        {
+            Debug.LogError($"[CarTuning] {owner}: neither axle drives; driving the front wheels.");
+        }
+
+        foreach (var wheel in car.Wheels)
+        {
+            if (wheel.IsAlive())
+            {
+                TuneWheel(wheel, IsFront(wheel), settings, owner);
+            }
+        }
+
+        TuneDownforce(templateRoot, settings, owner);
+        return car;
+    }
+
+    /// <summary>The root's car controller; a plain vehicle controller is replaced by one that keeps its authored values.</summary>
+    private static CarController? TakeOverController(GameObject root)
+    {
+        var existing = root.GetComponent<VehicleController>();
+        if (existing is CarController car)
+        {
+            return car;
+        }
+
+        if (existing is null)
+        {
+            return null;
+        }
+
+        car = root.AddComponent<CarController>();
+        car.VehicleName = existing.VehicleName;
+        car.Wheels = existing.Wheels;
+        car.COM = existing.COM;
+        car.BaseViews = existing.BaseViews;
+        car.FirstPersonCameraPos = existing.FirstPersonCameraPos;
+        EngineObject.DestroyImmediate(existing);
+        return car;
+    }
+
+    private static void TuneWheel(Wheel wheel, bool front, CarSettings settings, string owner)
+    {
+        var driveFront = settings.DriveFront || !settings.DriveRear;
+        wheel.DriveWheel = front ? driveFront : settings.DriveRear;
+        wheel.SteerPercent = Finite(front ? settings.FrontSteerPercent : settings.RearSteerPercent, front ? 1f : 0f, owner, front ? nameof(CarSettings.FrontSteerPercent) : nameof(CarSettings.RearSteerPercent)).Clamp(-1f, 1f);
+        wheel.MaxBrakeTorque = NotNegative(front ? settings.FrontBrakeTorque : settings.RearBrakeTorque, front ? 2400f : 1200f, owner, front ? nameof(CarSettings.FrontBrakeTorque) : nameof(CarSettings.RearBrakeTorque));
+        wheel.HandBrakeWheel = front ? settings.HandBrakeFront : settings.HandBrakeRear;
+        wheel.AntiRollBar = NotNegative(front ? settings.FrontAntiRoll : settings.RearAntiRoll, 0.3f, owner, front ? nameof(CarSettings.FrontAntiRoll) : nameof(CarSettings.RearAntiRoll)).Clamp();
+
+        var collider = wheel.GetComponent<WheelCollider>() ?? wheel.GameObject.AddComponent<WheelCollider>();
+        collider.Radius = Positive(settings.WheelRadius, 0.33f, owner, nameof(CarSettings.WheelRadius));
+        collider.Mass = Positive(settings.WheelMass, 20f, owner, nameof(CarSettings.WheelMass));
+        collider.WheelDampingRate = NotNegative(settings.WheelDampingRate, 0.25f, owner, nameof(CarSettings.WheelDampingRate));
+        collider.SuspensionDistance = Positive(settings.SuspensionTravel, 0.2f, owner, nameof(CarSettings.SuspensionTravel));
+        collider.SuspensionSpring = new JointSpring
+        {
+            Spring = Positive(front ? settings.FrontSpring : settings.RearSpring, 30000f, owner, front ? nameof(CarSettings.FrontSpring) : nameof(CarSettings.RearSpring)),
+            Damper = NotNegative(front ? settings.FrontDamper : settings.RearDamper, 3000f, owner, front ? nameof(CarSettings.FrontDamper) : nameof(CarSettings.RearDamper)),
+            TargetPosition = NotNegative(settings.SuspensionTarget, 0f, owner, nameof(CarSettings.SuspensionTarget)).Clamp(),
+        };
+        collider.ForwardFriction = settings.ForwardFriction;
+        collider.SidewaysFriction = settings.SidewaysFriction;
+    }
+
+    private static void TuneDownforce(GameObject root, CarSettings settings, string owner)
+    {
+        var downforce = NotNegative(settings.Downforce, 0f, owner, nameof(CarSettings.Downforce));
+        var holder = root.Transform.Find(AerodynamicsName);
+        if (downforce <= 0f)
+        {
+            if (holder is not null)
+            {
+                EngineObject.DestroyImmediate(holder.GameObject);
+            }
+
+            return;
+        }
+
+        if (holder is null)
+        {
+            holder = new GameObject(AerodynamicsName, root.Transform).Transform;
+            holder.GameObject.Layer = root.Layer;
+        }
+
+        var point = settings.DownforcePoint;
+        if (float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z))
+        {
+            holder.LocalPosition = point;
+        }
+        else
+        {
+            Debug.LogError($"[CarTuning] {owner}: DownforcePoint cannot be {point}; using the centre of the car.");
+            holder.LocalPosition = Vector3.Zero;
+        }
+
+        holder.LocalRotation = Quaternion.Identity;
+        var aerodynamics = holder.GetComponent<AerodynamicForce>() ?? holder.GameObject.AddComponent<AerodynamicForce>();
+        aerodynamics.MaxForvardForce = 0f;
+        aerodynamics.MaxUpForce = -downforce;
+        aerodynamics.MaxSpeed = Positive(settings.DownforceSpeed, 60f, owner, nameof(CarSettings.DownforceSpeed));
+    }
+
+    // The template names its wheels; a wheel with another name counts as front when it sits ahead of the middle.
+    private static bool IsFront(Wheel wheel) => wheel.GameObject.Name switch
+    {
+        CarParts.WheelFrontLeft or CarParts.WheelFrontRight => true,
+        CarParts.WheelRearLeft or CarParts.WheelRearRight => false,
+        _ => wheel.Transform.LocalPosition.Z > 0f,
+    };
+
+    private static T Record<T>(T? record, string owner, string field)
+        where T : class, new()
+    {
+        if (record is not null)
+        {
+            return record;
+        }
+
+        Debug.LogError($"[CarTuning] {owner}: {field} settings are missing; using defaults.");
+        return new T();
+    }
+
+    private static float Finite(float value, float fallback, string owner, string field)
+    {
+        if (float.IsFinite(value))
+        {
+            return value;
+        }
+
+        Report(owner, field, value, fallback);
+        return fallback;
+    }
+
+    private static float NotNegative(float value, float fallback, string owner, string field)
+    {
+        if (float.IsFinite(value) && value >= 0f)
+        {
+            return value;
+        }
+
+        Report(owner, field, value, fallback);
+        return fallback;
+    }
+
+    private static float Positive(float value, float fallback, string owner, string field)
+    {
+        if (float.IsFinite(value) && value > 0f)
+        {
+            return value;
+        }
+
+        Report(owner, field, value, fallback);
+        return fallback;
+    }
+
+    private static void Report(string owner, string field, float value, float used)
+        => Debug.LogError(FormattableString.Invariant($"[CarTuning] {owner}: {field} cannot be {value}; using {used}."));
+}

@@ -1,0 +1,216 @@
+using Dentworks.Engine;
+using Dentworks.Game;
+
+namespace Dentworks.Content;
+
+/// <summary>
+/// Loose street props that sleep until something comes near (<see cref="LightweightProp"/>): a traffic cone, a
+/// litter bin, a cardboard box, a steel drum, and a red explosive drum that blows up when hit hard. Each stands on
+/// its origin, with its solid collider on the root and a larger wake trigger on a child.
+/// </summary>
+public static class PropTemplates
+{
+    public const string ConePath = "Props/Cone";
+    public const string BinPath = "Props/Bin";
+    public const string BoxPath = "Props/Box";
+    public const string BarrelPath = "Props/Barrel";
+    public const string ExplosiveBarrelPath = "Props/ExplosiveBarrel";
+
+    public const int PropLayer = 17;
+    public const int ExplosiveLayer = 13;
+    public const int TriggerLayer = 14;
+
+    public const string WakeTriggerName = "WakeTrigger";
+    public const string DrumName = "Drum";
+    public const string BurntDrumName = "BurntDrum";
+
+    /// <summary>Relative speed of a hit that sets an explosive drum off, m/s.</summary>
+    public const float BarrelExplodeSpeed = 6f;
+
+    private const int Segments = 18;
+
+    /// <summary>Layers whose objects wake a prop: whatever can move into it.</summary>
+    public static readonly LayerMask WakeLayers = LayerMask.GetMask("Default", "Vehicle", "Explosive", "Debris", "Prop");
+
+    public static IReadOnlyList<string> Paths { get; } = [ConePath, BinPath, BoxPath, BarrelPath, ExplosiveBarrelPath];
+
+    public static void Register(GameHost host)
+    {
+        Once(host, ConePath, Cone);
+        Once(host, BinPath, Bin);
+        Once(host, BoxPath, Box);
+        Once(host, BarrelPath, Barrel);
+        Once(host, ExplosiveBarrelPath, ExplosiveBarrel);
+    }
+
+    public static GameObject Cone()
+    {
+        var orange = new Color(0.98f, 0.42f, 0.08f);
+        var b = new MeshBuilder { Color = new Color(0.12f, 0.12f, 0.12f) };
+        b.AddBox(0, new Vector3(0f, 0.015f, 0f), new Vector3(0.38f, 0.03f, 0.38f));
+        b.Color = orange;
+        Shapes.Revolve(b, 0, [new(0.03f, 0.15f), new(0.3f, 0.105f)], Vector3.Zero, Vector3.UnitY, Segments);
+        b.Color = new Color(0.95f, 0.95f, 0.92f);
+        Shapes.Revolve(b, 0, [new(0.3f, 0.105f), new(0.44f, 0.08f)], Vector3.Zero, Vector3.UnitY, Segments);
+        b.Color = orange;
+        Shapes.Revolve(b, 0, [new(0.44f, 0.08f), new(0.7f, 0.03f), new(0.7f, 0f)], Vector3.Zero, Vector3.UnitY, Segments);
+        var go = Prop("Cone", b, 3f, PropLayer);
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.3f, 0f);
+        box.Size = new Vector3(0.3f, 0.6f, 0.3f);
+        Finish(go, box, 0.7f);
+        return go;
+    }
+
+    public static GameObject Bin()
+    {
+        var b = new MeshBuilder { Color = new Color(0.16f, 0.42f, 0.26f) };
+        Shapes.Revolve(b, 0, [new(0f, 0f), new(0f, 0.25f), new(0.85f, 0.28f)], Vector3.Zero, Vector3.UnitY, Segments);
+        b.Color = new Color(0.1f, 0.28f, 0.17f);
+        Shapes.Revolve(b, 0, [new(0.85f, 0.3f), new(0.95f, 0.3f), new(0.98f, 0.2f), new(0.98f, 0f)], Vector3.Zero, Vector3.UnitY, Segments);
+        var go = Prop("Bin", b, 14f, PropLayer);
+        var capsule = Upright(go, 0.29f, 0.98f);
+        Finish(go, capsule, 0.8f);
+        return go;
+    }
+
+    public static GameObject Box()
+    {
+        var b = new MeshBuilder { Color = new Color(0.72f, 0.54f, 0.33f) };
+        b.AddBox(0, new Vector3(0f, 0.25f, 0f), new Vector3(0.6f, 0.5f, 0.5f));
+        b.Color = new Color(0.86f, 0.8f, 0.62f);
+        b.AddBox(0, new Vector3(0f, 0.5f, 0f), new Vector3(0.1f, 0.006f, 0.51f));
+        var go = Prop("Box", b, 6f, PropLayer);
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.25f, 0f);
+        box.Size = new Vector3(0.6f, 0.5f, 0.5f);
+        Finish(go, box, 0.7f);
+        return go;
+    }
+
+    public static GameObject Barrel()
+    {
+        var go = Prop("Barrel", Drum(new Color(0.18f, 0.36f, 0.62f), new Color(0.12f, 0.24f, 0.42f)), 40f, PropLayer);
+        var capsule = Upright(go, 0.3f, 0.9f);
+        Finish(go, capsule, 0.8f);
+        return go;
+    }
+
+    public static GameObject ExplosiveBarrel()
+    {
+        var go = GameObject.CreateTemplate("ExplosiveBarrel");
+        go.Layer = ExplosiveLayer;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = 60f;
+        body.AngularDrag = 0.2f;
+
+        var drum = Drawn(go.Transform, DrumName, Drum(new Color(0.78f, 0.08f, 0.06f), new Color(0.95f, 0.78f, 0.1f)));
+        var burnt = Drawn(go.Transform, BurntDrumName, Drum(new Color(0.1f, 0.09f, 0.08f), new Color(0.2f, 0.14f, 0.1f)));
+        burnt.SetActive(false);
+        var capsule = Upright(go, 0.3f, 0.9f);
+        Finish(go, capsule, 0.9f);
+
+        var sensor = go.AddComponent<TK_CollisionSensorLite>();
+        sensor.debugMode = false;
+        sensor.useDebugLog = false;
+        sensor.presetIncludeLayers = ["Default", "Vehicle", "Road", "Ground", "Stone", "Metal", "Building", "Debris", "Prop"];
+
+        var explosion = CarDamage.ExplosionEffect(go.Transform, new Vector3(0f, 0.6f, 0f), 1f);
+        var fire = CarDamage.FireEffect(go.Transform, new Vector3(0f, 0.9f, 0f), 0.6f);
+        var router = go.AddComponent<TK_ImpactExplosionRouter>();
+        router.sensor = sensor;
+        router.onlyExplodeWhenSensorMarksExplosion = false;
+        router.enableForceOverrides = true;
+        router.forceExplodeMinRelSpeed = BarrelExplodeSpeed;
+        router.forceExplodeMinImpulse = body.Mass * BarrelExplodeSpeed * 4f;
+        router.vfxLight = [explosion];
+        router.vfxMedium = [explosion];
+        router.vfxHeavy = [explosion];
+        router.vfxOverkill = [explosion];
+        router.activateOnExplosion = [fire, burnt];
+        router.deactivateOnExplosion = [drum];
+        router.upwardForce = body.Mass * 6f;
+        var clip = CarDamage.ExplosionClip(13);
+        router.sfxLight = clip;
+        router.sfxMedium = clip;
+        router.sfxHeavy = clip;
+        router.sfxOverkill = clip;
+        var source = go.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MinDistance = 5f;
+        source.MaxDistance = 250f;
+        router.audioSource = source;
+        return go;
+    }
+
+    private static MeshBuilder Drum(Color paint, Color band)
+    {
+        var b = new MeshBuilder { Color = paint };
+        Shapes.Revolve(b, 0, [new(0f, 0f), new(0f, 0.29f), new(0.29f, 0.29f)], Vector3.Zero, Vector3.UnitY, Segments);
+        b.Color = band;
+        Shapes.Revolve(b, 0, [new(0.29f, 0.295f), new(0.61f, 0.295f)], Vector3.Zero, Vector3.UnitY, Segments);
+        b.Color = paint;
+        Shapes.Revolve(b, 0, [new(0.61f, 0.29f), new(0.9f, 0.29f), new(0.9f, 0f)], Vector3.Zero, Vector3.UnitY, Segments);
+        return b;
+    }
+
+    private static GameObject Prop(string name, MeshBuilder mesh, float mass, int layer)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Layer = layer;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.AngularDrag = 0.2f;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh.ToMesh(name);
+        go.AddComponent<MeshRenderer>().SharedMaterials = [Palette.VertexColored];
+        return go;
+    }
+
+    private static GameObject Drawn(Transform parent, string name, MeshBuilder mesh)
+    {
+        var go = new GameObject(name, parent) { Layer = parent.GameObject.Layer };
+        go.AddComponent<MeshFilter>().SharedMesh = mesh.ToMesh(name);
+        go.AddComponent<MeshRenderer>().SharedMaterials = [Palette.VertexColored];
+        return go;
+    }
+
+    private static CapsuleCollider Upright(GameObject go, float radius, float height)
+    {
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = height;
+        capsule.Direction = 1;
+        capsule.Center = new Vector3(0f, height * 0.5f, 0f);
+        return capsule;
+    }
+
+    /// <summary>The wake volume reaches <paramref name="reach"/> beyond the prop, so a car at speed wakes it a step before touching it.</summary>
+    private static void Finish(GameObject go, Collider solid, float reach)
+    {
+        var trigger = new GameObject(WakeTriggerName, go.Transform) { Layer = TriggerLayer };
+        var bounds = solid switch
+        {
+            BoxCollider box => box.Size,
+            CapsuleCollider capsule => new Vector3(capsule.Radius * 2f, capsule.Height, capsule.Radius * 2f),
+            _ => Vector3.One,
+        };
+        trigger.Transform.LocalPosition = new Vector3(0f, bounds.Y * 0.5f, 0f);
+        var sphere = trigger.AddComponent<SphereCollider>();
+        sphere.Radius = MathF.Max(bounds.X, MathF.Max(bounds.Y, bounds.Z)) * 0.5f + reach;
+        sphere.IsTrigger = true;
+
+        var prop = go.AddComponent<LightweightProp>();
+        prop.rb = go.GetComponent<Rigidbody>();
+        prop.physicalCollider = solid;
+        prop.wakeTrigger = sphere;
+        prop.wakeLayers = WakeLayers;
+    }
+
+    private static void Once(GameHost host, string path, Func<GameObject> build)
+    {
+        if (!host.Resources.HasTemplate(path))
+        {
+            host.Resources.RegisterTemplate(path, build);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using Dentworks.Content;
+
+namespace Dentworks.Game.Tests;
+
+/// <summary>The City as a player finds it: its parts, where the cars start and what they stand on.</summary>
+public sealed class CitySceneTests : IClassFixture<CityFixture>
+{
+    private readonly CityFixture city;
+
+    public CitySceneTests(CityFixture city)
+    {
+        this.city = city;
+        city.Host.MakeCurrent();
+    }
+
+    [Fact]
+    public void TheGameStartsInTheCityAndKeepsTheTitle()
+    {
+        var catalog = city.Host.SceneManager.Catalog;
+        Assert.Equal(CityScene.Name, GameContent.DefaultScene);
+        Assert.True(catalog.IndexOf(CityScene.Name) >= 0);
+        Assert.True(catalog.IndexOf(GameContent.TitleSceneName) >= 0);
+        Assert.DoesNotContain(city.Host.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void EveryBlockButTheParkAndTheLotHasBuildingsWithColliders()
+    {
+        var blocks = city.All.Where(go => go.Name == CityScene.BuildingsName).ToList();
+        Assert.True(blocks.Count >= 36, $"{blocks.Count} blocks of buildings");
+        Assert.Equal(CityLayout.Blocks * CityLayout.Blocks - 5, blocks.Count);
+        Assert.All(blocks, b =>
+        {
+            Assert.Equal(15, b.Layer);
+            Assert.True(b.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount > 1000);
+            Assert.True(b.GetComponents<BoxCollider>().Length >= 4);
+        });
+
+        // Heights vary: a downtown of towers and low blocks further out.
+        var heights = blocks.SelectMany(b => b.GetComponents<BoxCollider>()).Select(c => c.Size.Y).ToList();
+        Assert.True(heights.Max() > 60f && heights.Min() < 15f, $"heights {heights.Min():F0}..{heights.Max():F0} m");
+    }
+
+    [Fact]
+    public void ThereAreStartsCarsACameraASunAndTheGroundTypes()
+    {
+        Assert.True(GameObject.FindGameObjectsWithTag(CityScene.RespawnTag).Length >= 4);
+        var players = GameObject.FindGameObjectsWithTag(CityScene.PlayerTag);
+        Assert.True(players.Length >= 3);
+        Assert.All(players, p => Assert.NotNull(p.GetComponent<VehicleController>()));
+
+        var camera = Camera.Main;
+        Assert.NotNull(camera);
+        Assert.Equal(Camera.MainCameraTag, camera.GameObject.Tag);
+        Assert.Contains(players, p => ReferenceEquals(p.Transform, camera.GetComponent<CityOrbitCamera>()!.Target));
+
+        var sun = Assert.Single(Light.All.ToArray(), l => l.Type == LightType.Directional);
+        Assert.InRange(Vector3.Transform(Vector3.UnitZ, sun.Transform.Rotation).Y, -0.8f, -0.55f);
+        Assert.InRange(Light.All.ToArray().Count(l => l.Type == LightType.Point), 1, 8 + CityScene.LitLamps);
+
+        Assert.NotNull(GroundDetection.Instance);
+        Assert.Equal("Asphalt", GroundDetection.GetDefaultGroundConfig.Caption);
+    }
+
+    [Fact]
+    public void EveryMeshStaysUnderTheVertexLimitOfTheRenderer()
+    {
+        var meshes = city.All.Select(go => go.GetComponent<MeshFilter>()?.SharedMesh).OfType<Mesh>().Distinct().ToList();
+        Assert.NotEmpty(meshes);
+        Assert.All(meshes, m => Assert.True(m.VertexCount <= 60000, $"{m.Name}: {m.VertexCount} vertices"));
+    }
+
+    [Fact]
+    public void StartsAreOnTheRoadFacingAlongIt()
+    {
+        foreach (var start in GameObject.FindGameObjectsWithTag(CityScene.RespawnTag))
+        {
+            var t = start.Transform;
+            Assert.True(MathF.Abs(t.Forward.X) > 0.999f || MathF.Abs(t.Forward.Z) > 0.999f, $"{start.Name} faces {t.Forward}");
+            foreach (var ahead in (ReadOnlySpan<float>)[-3f, 0f, 3f, 12f])
+            {
+                var origin = t.Position + t.Forward * ahead + Vector3.UnitY * 3f;
+                Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 6f, ~(1 << 8)), $"nothing under {start.Name}");
+                Assert.Equal(9, hit.Collider!.GameObject.Layer);
+            }
+        }
+    }
+
+    [Fact]
+    public void DroppedCarsStandOnTheRoadAndACarInTheParkFeelsGrass()
+    {
+        var park = city.All.Single(go => go.GetComponent<Terrain>() is not null);
+        var terrain = park.GetComponent<Terrain>()!;
+        var size = terrain.Data!.Size;
+        var onGrass = terrain.GetPosition() + new Vector3(size.X * 0.5f, 0f, size.Z * 0.5f);
+        onGrass.Y = terrain.SampleHeight(onGrass) + 0.4f;
+        var visitor = EngineObject.Instantiate(city.Host.Resources.LoadTemplate(CarTemplates.SedanPath)!, onGrass, Quaternion.Identity);
+
+        city.Host.RunSeconds(3f);
+
+        foreach (var player in GameObject.FindGameObjectsWithTag(CityScene.PlayerTag))
+        {
+            var vehicle = player.GetComponent<VehicleController>()!;
+            Assert.All(vehicle.Wheels, w => Assert.True(w.IsGrounded, $"{player.Name} {w.GameObject.Name} in the air"));
+            Assert.True(player.Transform.Up.Y > 0.99f, $"{player.Name} tilted");
+            Assert.True(vehicle.RB.Velocity.Length() < 0.1f, $"{player.Name} still moving");
+            Assert.True(Physics.Raycast(player.Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, ~(1 << 8)));
+            Assert.Equal(9, hit.Collider!.GameObject.Layer);
+            Assert.All(vehicle.Wheels, w => Assert.Equal("Asphalt", w.CurrentGroundConfig.Caption));
+        }
+
+        var grass = visitor.GetComponent<VehicleController>()!;
+        Assert.All(grass.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.All(grass.Wheels, w => Assert.Equal("Grass", w.CurrentGroundConfig.Caption));
+        EngineObject.DestroyImmediate(visitor);
+    }
+
+    [Fact]
+    public void TheParkTrackIsDirtAndTheRestGrass()
+    {
+        var entity = city.All.Select(go => go.GetComponent<TerrainGroundEntity>()).OfType<TerrainGroundEntity>().Single();
+        var terrain = entity.GetComponent<Terrain>()!;
+        var size = terrain.Data!.Size;
+        var centre = terrain.GetPosition() + new Vector3(size.X * 0.5f, 0f, size.Z * 0.5f);
+
+        // The track's straights run along X, 24 m either side of the middle.
+        Assert.Equal("Dirt", entity.GetGroundConfig(centre + new Vector3(0f, 0f, -24f))!.Caption);
+        Assert.Equal("Dirt", entity.GetGroundConfig(centre + new Vector3(5f, 0f, 24f))!.Caption);
+        Assert.Equal("Grass", entity.GetGroundConfig(centre)!.Caption);
+        Assert.Equal("Grass", entity.GetGroundConfig(centre + new Vector3(0f, 0f, -40f))!.Caption);
+
+        // Hills, but the edge meets the walk.
+        Assert.True(terrain.Data.GetHeight(64, 64) > CityLayout.CurbHeight + 0.5f || terrain.Data.GetHeight(30, 90) > CityLayout.CurbHeight + 0.5f);
+        Assert.Equal(CityLayout.CurbHeight, terrain.SampleHeight(terrain.GetPosition() + new Vector3(0.01f, 0f, 0.01f)), 2);
+    }
+
+    [Fact]
+    public void TheLotHasRampsToJump()
+    {
+        var ramps = city.All.Where(go => go.Name is "Ramp" or "Kicker").ToList();
+        Assert.Equal(2, ramps.Count);
+        foreach (var ramp in ramps)
+        {
+            // Half way up the ramp a ray from above meets its slope.
+            var t = ramp.Transform;
+            var origin = t.Position + t.Forward * 3f + Vector3.UnitY * 5f;
+            Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f));
+            Assert.True(ReferenceEquals(ramp, hit.Collider!.GameObject), $"{ramp.Name}: the ray met {hit.Collider.GameObject.Name}");
+            Assert.InRange(hit.Point.Y, 0.3f, 1.2f);
+        }
+    }
+}
