@@ -74,7 +74,8 @@ internal sealed unsafe class TitleOverlay : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
     }
 
-    public void Draw(int width, int height, string scene, int fps)
+    /// <param name="showTitle">False once the scene has a camera: the title and scene name would sit over the picture.</param>
+    public void Draw(int width, int height, string scene, int fps, bool showTitle = true)
     {
         if (!ReferenceEquals(scene, sceneName))
         {
@@ -101,8 +102,12 @@ internal sealed unsafe class TitleOverlay : IDisposable
             var sceneExtent = Measure(scenePtr, sceneSize);
             var gap = sceneSize * 0.8f;
             var top = ((height - (titleExtent.Y + gap + sceneExtent.Y)) * 0.5f) - (height * 0.04f);
-            DrawText(titlePtr, new Vector2((width - titleExtent.X) * 0.5f, top), titleSize, TitleColor);
-            DrawText(scenePtr, new Vector2((width - sceneExtent.X) * 0.5f, top + titleExtent.Y + gap), sceneSize, SceneColor);
+            if (showTitle)
+            {
+                DrawText(titlePtr, new Vector2((width - titleExtent.X) * 0.5f, top), titleSize, TitleColor);
+                DrawText(scenePtr, new Vector2((width - sceneExtent.X) * 0.5f, top + titleExtent.Y + gap), sceneSize, SceneColor);
+            }
+
             DrawText(fpsPtr, new Vector2(fpsSize * 0.6f, fpsSize * 0.5f), fpsSize, FpsColor);
         }
     }

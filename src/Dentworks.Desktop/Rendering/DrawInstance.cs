@@ -1,0 +1,14 @@
+using Dentworks.Engine;
+
+namespace Dentworks.Desktop;
+
+/// <summary>A renderer taking part in this frame's passes, with the pose it is drawn at.</summary>
+internal struct DrawInstance
+{
+    public MeshRenderer Renderer;
+    public GpuMesh Mesh;
+    public Matrix4x4 World;
+    public Matrix4x4 Normal;
+    public bool CastsShadow;
+    public bool HasTransparentSlot;
+}

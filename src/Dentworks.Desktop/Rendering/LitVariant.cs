@@ -1,0 +1,16 @@
+namespace Dentworks.Desktop;
+
+/// <summary>
+/// What a build of the lit program includes. Features are compiled in or out rather than switched by uniforms,
+/// and the lamp loop has a fixed length per build: a software rasteriser pays for code on both sides of a
+/// branch, and for a loop whose length it only learns while shading.
+/// </summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+    Shadows = 1,
+    BumpMap = 2,
+    Transparent = 4,
+    All = Shadows | BumpMap | Transparent,
+}

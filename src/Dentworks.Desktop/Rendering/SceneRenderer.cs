@@ -1,0 +1,686 @@
+using Dentworks.Engine;
+using Raylib_cs;
+using Camera = Dentworks.Engine.Camera;
+using Color = Dentworks.Engine.Color;
+using Material = Dentworks.Engine.Material;
+
+namespace Dentworks.Desktop;
+
+/// <summary>
+/// Draws the engine's scene in the window after the visibility pass: for each live camera by depth the sun's
+/// shadow map (when the quality level allows), the opaque renderers nearest first, the sky behind them, then
+/// the transparent renderers farthest first with blending. One lit shader serves every material, built in
+/// variants with only the features a draw needs. GPU copies of meshes and textures are cached by engine object
+/// and re-sent when their versions move; those of destroyed objects are freed. Steady-state frames allocate
+/// nothing.
+/// </summary>
+public sealed class SceneRenderer : EngineSystem
+{
+    public const int RenderOrder = 0;
+
+    /// <summary>How often the caches look for uploads to free.</summary>
+    public const int EvictEveryFrames = 120;
+
+    /// <summary>Uploads not drawn for this many frames are freed, as if their objects had been destroyed.</summary>
+    public const int EvictUnusedFrames = 3600;
+
+    // Every feature combination for each lamp-loop length 0, 1, 2, 4 and 8.
+    private const int ProgramSlots = ((int)LitVariant.All + 1) * 5;
+
+    private static readonly Color DefaultColor = new(0.75f, 0.75f, 0.75f);
+
+    private readonly LampSelection lamps = new();
+    private readonly RenderStatsOverlay overlay = new();
+    private readonly ShadowMap shadowMap = new();
+    private readonly LitProgram?[] programs = new LitProgram?[ProgramSlots];
+    private readonly bool[] brokenPrograms = new bool[ProgramSlots];
+    private DrawInstance[] instances = new DrawInstance[256];
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private int instanceCount;
+    private int opaqueCount;
+    private int transparentCount;
+
+    private SkyPass? sky;
+    private uint depthProgram;
+    private int depthProjection = -1;
+    private int depthModel = -1;
+    private VertexLayout layout;
+    private MeshCache? meshes;
+    private TextureCache? textures;
+    private bool shadowMapBroken;
+    private Material? defaultMaterial;
+    private bool started;
+    private bool failed;
+    private bool evictNow;
+    private int frame;
+
+    // The view being drawn; a program whose stamp differs still holds another view's uniforms.
+    private int viewStamp;
+    private SceneLighting view;
+    private Matrix4x4 viewProjection;
+    private Vector3 eye;
+    private bool viewShadows;
+    private Vector4 shadowParams;
+
+    // What the active program holds, so repeated values aren't sent again.
+    private LitProgram? active;
+    private Material? boundMaterial;
+    private MaterialPropertyBlock? boundBlock;
+    private Surface surface;
+    private bool boundReceive;
+    private int boundInstance;
+    private uint boundMainTex;
+    private uint boundBumpMap;
+
+    public override int Order => RenderOrder;
+
+    /// <summary>Draw calls of the last frame, shadow map included.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles drawn in the last frame, shadow map included.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Draw calls of the last frame that went into the shadow map.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Whether the last frame drew a shadow map.</summary>
+    public bool ShadowsDrawn { get; private set; }
+
+    /// <summary>Renderers that took part in the last frame (seen, or throwing a shadow into view).</summary>
+    public int Renderers => instanceCount;
+
+    public int CachedMeshes => meshes?.Count ?? 0;
+
+    public int CachedTextures => textures?.Count ?? 0;
+
+    protected internal override void Render()
+    {
+        var cameras = Camera.AllCameras;
+        if (cameras.Length == 0 || failed || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        if (!started && !Start())
+        {
+            return;
+        }
+
+        frame++;
+        if (evictNow || frame % EvictEveryFrames == 0)
+        {
+            evictNow = false;
+            meshes!.Evict(frame - EvictUnusedFrames);
+            textures!.Evict(frame - EvictUnusedFrames);
+        }
+
+        DrawCalls = 0;
+        Triangles = 0;
+        ShadowDrawCalls = 0;
+        ShadowsDrawn = false;
+
+        // Whatever 2D drawing is queued belongs under the scene.
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            foreach (var camera in cameras)
+            {
+                DrawCamera(camera);
+            }
+        }
+        finally
+        {
+            RestoreState();
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.F9))
+        {
+            overlay.Draw(DrawCalls, Triangles, ShadowDrawCalls, instanceCount);
+        }
+    }
+
+    protected internal override void SceneChanging() => evictNow = true;
+
+    protected internal override void Shutdown()
+    {
+        if (!started || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        meshes?.Dispose();
+        textures?.Dispose();
+        shadowMap.Dispose();
+        sky?.Dispose();
+        foreach (var program in programs)
+        {
+            if (program is not null)
+            {
+                Rlgl.UnloadShaderProgram(program.Id);
+            }
+        }
+
+        Array.Clear(programs);
+        if (depthProgram != 0)
+        {
+            Rlgl.UnloadShaderProgram(depthProgram);
+        }
+
+        started = false;
+    }
+
+    private bool Start()
+    {
+        started = true;
+        var skyId = GpuProgram.Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        var basic = Program(LitVariant.None, 0);
+        if (basic is null || !Usable(skyId))
+        {
+            Host.Log.Error("Renderer: the lit or sky shader didn't compile on this driver (Raylib's warnings above say why); the scene isn't drawn.");
+            failed = true;
+            return false;
+        }
+
+        layout = basic.Layout;
+        sky = new SkyPass(skyId);
+        meshes = new MeshCache(layout);
+        textures = new TextureCache();
+
+        depthProgram = GpuProgram.Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        if (!Usable(depthProgram) || GpuProgram.Attribute(depthProgram, "vertexPosition") != layout.Position)
+        {
+            Host.Log.Warning("Renderer: the shadow-map shader isn't usable on this driver; drawing without shadows.");
+            depthProgram = 0;
+            shadowMapBroken = true;
+        }
+        else
+        {
+            depthProjection = GpuProgram.Uniform(depthProgram, "shadowProjection");
+            depthModel = GpuProgram.Uniform(depthProgram, "model");
+        }
+
+        defaultMaterial = new Material { Name = "Default" };
+        defaultMaterial.SetColor(Surface.BaseColorProperty, DefaultColor);
+        return true;
+    }
+
+    // Raylib hands back its default program when one fails to build.
+    private static bool Usable(uint program) => program != 0 && program != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The build of the lit program for <paramref name="variant"/> and a lamp loop of <paramref name="lampSlots"/>, compiled on first use; null if it won't build.</summary>
+    private LitProgram? Program(LitVariant variant, int lampSlots)
+    {
+        var lengthIndex = lampSlots switch { <= 0 => 0, 1 => 1, 2 => 2, <= 4 => 3, _ => 4 };
+        var index = (int)variant + ((int)LitVariant.All + 1) * lengthIndex;
+        if (programs[index] is { } built)
+        {
+            return built;
+        }
+
+        if (brokenPrograms[index])
+        {
+            return null;
+        }
+
+        var (vertex, fragment) = ShaderSources.Lit(variant, lampSlots);
+        var id = GpuProgram.Load(vertex, fragment);
+        if (!Usable(id))
+        {
+            brokenPrograms[index] = true;
+            Host.Log.Error($"Renderer: the lit shader with {variant} and {lampSlots} lamps didn't compile on this driver; what needs it isn't drawn.");
+            return null;
+        }
+
+        var program = new LitProgram(id, variant, lampSlots);
+        if (meshes is not null && program.Layout != layout)
+        {
+            Host.Log.Error($"Renderer: the lit shader with {variant} and {lampSlots} lamps has a different vertex layout; what needs it isn't drawn.");
+            Rlgl.UnloadShaderProgram(id);
+            brokenPrograms[index] = true;
+            return null;
+        }
+
+        programs[index] = program;
+        return program;
+    }
+
+    private void DrawCamera(Camera camera)
+    {
+        var quality = Host.Quality;
+        var t = camera.Transform;
+        eye = t.Position;
+        var rotation = t.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var drawDistance = MathF.Min(quality.DrawDistance, camera.FarClipPlane);
+        view = SceneLighting.Create(SceneLighting.FindSun(Light.All), camera.ClearColor, drawDistance);
+        viewStamp++;
+
+        var shadows = quality.ShadowsEnabled && view.SunShadows && !shadowMapBroken && quality.ShadowMapSize > 0;
+        if (shadows)
+        {
+            if (!shadowMap.Ensure(quality.ShadowMapSize, out var error))
+            {
+                Host.Log.Warning($"Renderer: {error}; drawing without shadows.");
+                shadowMapBroken = true;
+                shadows = false;
+            }
+            else
+            {
+                shadowMap.Fit(eye, forward, view.SunTravel, ShadowDistance(quality.Level));
+            }
+        }
+
+        viewShadows = shadows;
+        Gather(camera, drawDistance, shadows);
+        lamps.Select(Light.All, eye);
+
+        if (shadows)
+        {
+            DrawShadowMap();
+            ShadowsDrawn = true;
+            var texel = shadowMap.Texel;
+            // The map stores (z + 1) / 2 of a depth range 2 × HalfDepth deep.
+            var depthPerMetre = 1f / (4f * shadowMap.HalfDepth);
+            shadowParams = new Vector4(1f / shadowMap.Size, texel * 0.6f * depthPerMetre, texel * 0.8f * depthPerMetre, 1f);
+        }
+
+        var aspect = camera.Aspect;
+        var near = camera.NearClipPlane;
+        var far = camera.FarClipPlane;
+        var projection = camera.Orthographic
+            ? GlMatrices.Orthographic(camera.OrthographicSize, aspect, near, far)
+            : GlMatrices.Perspective(camera.FieldOfView, aspect, near, far);
+        viewProjection = GlMatrices.ViewToGl(camera.ViewMatrix) * projection;
+
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.ActiveTextureSlot(LitProgram.ShadowMapUnit);
+        Rlgl.EnableTexture(shadows ? shadowMap.DepthTexture : textures!.White);
+        Rlgl.ActiveTextureSlot(LitProgram.MainTexUnit);
+        active = null;
+        boundMainTex = 0;
+        boundBumpMap = 0;
+        DrawQueue(opaque, opaqueCount, LitVariant.None);
+
+        // After the opaque queue and on the far plane, so only uncovered pixels pay for the sky.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var tanY = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * 0.5f * (MathF.PI / 180f));
+        sky!.Draw(view, forward, right * (tanY * aspect), up * tanY);
+        active = null;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        DrawBillboards();
+        DrawRibbons();
+
+        if (transparentCount > 0)
+        {
+            // Changing the blend mode flushes Raylib's batch, which unbinds the program: blend first.
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            active = null;
+            Rlgl.DisableDepthMask();
+            DrawQueue(transparent, transparentCount, LitVariant.Transparent);
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            active = null;
+        }
+    }
+
+    /// <summary>Sides of the square the sun's shadow map covers, by quality level.</summary>
+    private static float ShadowDistance(int level) => level >= 3 ? 110f : 75f;
+
+    private void Gather(Camera camera, float drawDistance, bool shadows)
+    {
+        instanceCount = 0;
+        opaqueCount = 0;
+        transparentCount = 0;
+        var drawDistanceSquared = drawDistance * drawDistance;
+        foreach (var renderer in Renderer.All)
+        {
+            if (renderer is not MeshRenderer meshRenderer || meshRenderer.DrawnMesh is not { VertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+
+            var bounds = renderer.Bounds;
+            var distance = bounds.SqrDistance(eye);
+            var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared;
+            var casts = shadows && renderer.ShadowCasting && shadowMap.Covers(bounds.Center, bounds.Extents.Length());
+            if (!seen && !casts)
+            {
+                continue;
+            }
+
+            var gpu = meshes!.Get(mesh, frame);
+            if (gpu.Chunks.Length == 0)
+            {
+                continue;
+            }
+
+            if (instanceCount == instances.Length)
+            {
+                Array.Resize(ref instances, instances.Length * 2);
+            }
+
+            var index = instanceCount++;
+            ref var instance = ref instances[index];
+            instance.Renderer = meshRenderer;
+            instance.Mesh = gpu;
+            instance.World = WorldMatrix(meshRenderer);
+            instance.CastsShadow = casts;
+            instance.HasTransparentSlot = false;
+            if (seen)
+            {
+                instance.Normal = GlMatrices.NormalMatrix(instance.World);
+            }
+
+            for (var sub = 0; sub < gpu.SubMeshCount; sub++)
+            {
+                var material = MaterialFor(renderer, sub);
+                if (material.Transparent)
+                {
+                    instance.HasTransparentSlot = true;
+                    if (seen)
+                    {
+                        Add(ref transparent, ref transparentCount, index, sub, material, renderer.SortingOrder, Vector3.DistanceSquared(bounds.Center, eye));
+                    }
+                }
+                else if (seen)
+                {
+                    Add(ref opaque, ref opaqueCount, index, sub, material, 0, distance);
+                }
+            }
+        }
+
+        opaque.AsSpan(0, opaqueCount).Sort(DrawItem.FrontToBack);
+        transparent.AsSpan(0, transparentCount).Sort(DrawItem.BackToFront);
+    }
+
+    private static void Add(ref DrawItem[] items, ref int count, int instance, int subMesh, Material material, int sortingOrder, float distance)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        ref var item = ref items[count++];
+        item.Instance = instance;
+        item.SubMesh = subMesh;
+        item.Material = material;
+        item.Queue = material.RenderQueue;
+        item.SortingOrder = sortingOrder;
+        item.Distance = distance;
+    }
+
+    private Material MaterialFor(Renderer renderer, int subMesh)
+    {
+        var material = renderer.GetSharedMaterial(subMesh);
+        return material is not null && !material.IsDestroyed ? material : defaultMaterial!;
+    }
+
+    /// <summary>The renderer's pose, moved to the interpolated pose of the rigid body it rides on when that body asks for it.</summary>
+    private static Matrix4x4 WorldMatrix(MeshRenderer renderer)
+    {
+        var world = renderer.Transform.LocalToWorldMatrix;
+        var body = renderer.GetComponentInParent<Rigidbody>();
+        if (body is null || !body.Interpolate)
+        {
+            return world;
+        }
+
+        var bodyTransform = body.Transform;
+        var correction = Matrix4x4.CreateTranslation(-bodyTransform.Position)
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(bodyTransform.Rotation))
+            * Matrix4x4.CreateFromQuaternion(body.InterpolatedRotation)
+            * Matrix4x4.CreateTranslation(body.InterpolatedPosition);
+        return world * correction;
+    }
+
+    private void DrawShadowMap()
+    {
+        Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
+        Rlgl.Viewport(0, 0, shadowMap.Size, shadowMap.Size);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        // Open shapes (ground planes, panels) must cast from either side.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(depthProgram);
+        GpuProgram.SetMatrix(depthProjection, shadowMap.Projection);
+        for (var i = 0; i < instanceCount; i++)
+        {
+            ref var instance = ref instances[i];
+            if (!instance.CastsShadow)
+            {
+                continue;
+            }
+
+            GpuProgram.SetMatrix(depthModel, instance.World);
+            var gpu = instance.Mesh;
+            if (!instance.HasTransparentSlot)
+            {
+                foreach (var chunk in gpu.Chunks)
+                {
+                    DrawRange(chunk, 0, chunk.IndexCount);
+                    ShadowDrawCalls++;
+                }
+
+                continue;
+            }
+
+            // Glass lets the sun through.
+            for (var sub = 0; sub < gpu.SubMeshCount; sub++)
+            {
+                if (MaterialFor(instance.Renderer, sub).Transparent)
+                {
+                    continue;
+                }
+
+                foreach (var chunk in gpu.Chunks)
+                {
+                    if (chunk.SubMeshCount[sub] > 0)
+                    {
+                        DrawRange(chunk, chunk.SubMeshStart[sub], chunk.SubMeshCount[sub]);
+                        ShadowDrawCalls++;
+                    }
+                }
+            }
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawQueue(DrawItem[] items, int count, LitVariant pass)
+    {
+        var frameVariant = pass | (viewShadows ? LitVariant.Shadows : LitVariant.None);
+        var lampSlots = lamps.Slots;
+        boundMaterial = null;
+        boundBlock = null;
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            ref var instance = ref instances[item.Instance];
+            var renderer = instance.Renderer;
+            var block = renderer.PropertyBlockOrNull;
+            var surfaceChanged = !ReferenceEquals(item.Material, boundMaterial) || block is not null || boundBlock is not null;
+            if (surfaceChanged)
+            {
+                boundMaterial = item.Material;
+                boundBlock = block;
+                Surface.Resolve(item.Material, block, out surface);
+            }
+
+            var variant = frameVariant | (surface.BumpMap is not null ? LitVariant.BumpMap : LitVariant.None);
+            if (active is null || active.Variant != variant || active.LampSlots != lampSlots)
+            {
+                if (!Use(variant, lampSlots))
+                {
+                    continue;
+                }
+
+                surfaceChanged = true;
+            }
+            else if (surfaceChanged)
+            {
+                BindSurface(active);
+            }
+
+            var p = active!;
+            var receive = renderer.ReceiveShadows;
+            if (viewShadows && (surfaceChanged || receive != boundReceive))
+            {
+                boundReceive = receive;
+                GpuProgram.SetVector(p.ShadowParams, receive ? shadowParams : shadowParams with { W = 0f });
+            }
+
+            if (item.Instance != boundInstance)
+            {
+                boundInstance = item.Instance;
+                GpuProgram.SetMatrix(p.Model, instance.World);
+                GpuProgram.SetMatrix(p.NormalMatrix, instance.Normal);
+            }
+
+            foreach (var chunk in instance.Mesh.Chunks)
+            {
+                var indexCount = chunk.SubMeshCount[item.SubMesh];
+                if (indexCount > 0)
+                {
+                    DrawRange(chunk, chunk.SubMeshStart[item.SubMesh], indexCount);
+                }
+            }
+        }
+
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Switches to the build for <paramref name="variant"/>, giving it this view's uniforms if it lacks them.</summary>
+    private bool Use(LitVariant variant, int lampSlots)
+    {
+        var p = Program(variant, lampSlots);
+        if (p is null)
+        {
+            return false;
+        }
+
+        active = p;
+        boundInstance = -1;
+        Rlgl.EnableShader(p.Id);
+        if (p.ViewStamp != viewStamp)
+        {
+            p.ViewStamp = viewStamp;
+            SetViewUniforms(p);
+        }
+
+        BindSurface(p);
+        return true;
+    }
+
+    private void SetViewUniforms(LitProgram p)
+    {
+        GpuProgram.SetMatrix(p.ViewProjection, viewProjection);
+        GpuProgram.SetVector(p.CameraPosition, eye);
+        GpuProgram.SetVector(p.SunDirection, view.SunDirection);
+        GpuProgram.SetVector(p.SunColor, view.SunColor);
+        GpuProgram.SetVector(p.AmbientSky, view.AmbientSky);
+        GpuProgram.SetVector(p.AmbientGround, view.AmbientGround);
+        GpuProgram.SetVector(p.SkyZenith, view.Zenith);
+        GpuProgram.SetVector(p.SkyHorizon, view.Horizon);
+        GpuProgram.SetVector(p.GroundColor, view.Ground);
+        GpuProgram.SetVector(p.Fog, view.Fog);
+        if (p.LampSlots > 0)
+        {
+            GpuProgram.SetVectors(p.LampPositions, lamps.Positions, p.LampSlots);
+            GpuProgram.SetVectors(p.LampColors, lamps.Colors, p.LampSlots);
+            GpuProgram.SetVectors(p.LampDirections, lamps.Directions, p.LampSlots);
+        }
+
+        if ((p.Variant & LitVariant.Shadows) != 0)
+        {
+            GpuProgram.SetMatrix(p.ShadowProjection, shadowMap.Projection);
+            GpuProgram.SetFloat(p.ShadowNormalOffset, shadowMap.Texel * 1.2f);
+        }
+    }
+
+    private void BindSurface(LitProgram p)
+    {
+        // Blinn-Phong: the exponent from smoothness, and the factor that keeps a tight highlight as bright in total.
+        var power = MathF.Pow(2f, 1f + 10f * surface.Smoothness);
+        var normalisation = (power + 8f) / (8f * MathF.PI);
+        GpuProgram.SetVector(p.BaseColor, surface.BaseColor);
+        GpuProgram.SetVector(p.Emission, surface.Emission);
+        GpuProgram.SetVector(p.Surface, new Vector4(power, normalisation, surface.Smoothness * surface.Smoothness, surface.Metallic));
+        GpuProgram.SetVector(p.MainTexSt, surface.MainTexSt);
+
+        var mainTex = surface.MainTex is { } main ? textures!.Get(main, frame) : textures!.White;
+        if (mainTex != boundMainTex)
+        {
+            boundMainTex = mainTex;
+            Rlgl.EnableTexture(mainTex);
+        }
+
+        if (surface.BumpMap is { } bump)
+        {
+            GpuProgram.SetFloat(p.BumpScale, surface.BumpScale);
+            var bumpMap = textures.Get(bump, frame);
+            if (bumpMap != boundBumpMap)
+            {
+                boundBumpMap = bumpMap;
+                Rlgl.ActiveTextureSlot(LitProgram.BumpMapUnit);
+                Rlgl.EnableTexture(bumpMap);
+                Rlgl.ActiveTextureSlot(LitProgram.MainTexUnit);
+            }
+        }
+    }
+
+    private unsafe void DrawRange(GpuMeshChunk chunk, int start, int count)
+    {
+        Rlgl.EnableVertexArray(chunk.Vao);
+        Rlgl.DrawVertexArrayElements(start, count, null);
+        DrawCalls++;
+        Triangles += count / 3;
+    }
+
+    /// <summary>Particle billboards go here, after the opaque geometry and the sky, before the transparent queue.</summary>
+    private void DrawBillboards()
+    {
+    }
+
+    /// <summary>Trail ribbons (skid marks) go here, after the billboards.</summary>
+    private void DrawRibbons()
+    {
+    }
+
+    /// <summary>Leaves OpenGL as Raylib's 2D drawing expects it.</summary>
+    private void RestoreState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        for (var unit = LitProgram.ShadowMapUnit; unit >= 0; unit--)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        active = null;
+    }
+}
