@@ -31,7 +31,7 @@ internal static class HandlingBench
             Measure.Print($"{name}.top_speed_kmh", topSpeed, "km/h");
             Measure.Print($"{name}.brake_100_to_0_m", Braking(path), "m");
             Measure.Print($"{name}.skidpad_g", Skidpad(path), "g");
-            Measure.Print($"{name}.lane_change_ok", LaneChange(path) ? 1 : 0, "");
+            Console.WriteLine($"{name}.lane_change_ok: {(LaneChange(path) ? 1 : 0)}");
             Measure.Print($"{name}.handbrake_turn_deg", HandBrakeTurn(path), "deg");
         }
     }
@@ -50,12 +50,6 @@ internal static class HandlingBench
             run.Step();
             time += Dt;
             var speed = run.ForwardSpeed;
-            if (Environment.GetEnvironmentVariable("HB_TRACE") == "acc" && ((int)MathF.Round(time / Dt)) % 10 == 0 && time < 20f)
-            {
-                var c = run.Car;
-                Console.WriteLine($"t={time:F1} v={speed * Kmh:F1} g={c.CurrentGear} rpm={c.EngineRPM:F0} tcs={c.TCSMultiplayer:F2} " + string.Join(" ", c.Wheels.Select(w => $"{w.GameObject.Name}:{w.ForwardSlipNormalized:F2}/{w.RPM:F0}/{w.WheelCollider.MotorTorque:F0}")));
-            }
-
             if (double.IsNaN(zeroTo100) && speed >= 100f / Kmh)
             {
                 zeroTo100 = time;
@@ -98,11 +92,6 @@ internal static class HandlingBench
         {
             run.Step();
             time += Dt;
-            if (Environment.GetEnvironmentVariable("HB_TRACE") == "brake" && time < 1.5f)
-            {
-                var c = run.Car;
-                Console.WriteLine($"t={time:F2} v={run.ForwardSpeed * Kmh:F1} abs={c.ABSIsActive} " + string.Join(" ", c.Wheels.Select(w => $"{w.GameObject.Name[6..]}:{w.ForwardSlipNormalized:F2}/{w.WheelCollider.BrakeTorque:F0}/{w.GetHit.ForwardSlip:F2}")));
-            }
         }
 
         // The run starts up to one step past 100 km/h; scale the distance back to exactly 100.
@@ -122,10 +111,12 @@ internal static class HandlingBench
         var centre = Vector3.Zero;
         using var run = new TestRun(path, new Vector3(-Radius, 0.05f, 0f), Quaternion.Identity);
         var samples = new float[Window];
-        var onCircle = new bool[Window];
+        var sum = 0f;
         var count = 0;
+        var heldFor = 0;
         var best = 0f;
         var targetSpeed = 8f;
+        var radialIntegral = 0f;
         var time = 0f;
         while (time < 400f)
         {
@@ -138,7 +129,10 @@ internal static class HandlingBench
             var lookAhead = Math.Clamp(0.6f * run.ForwardSpeed + 4f, 6f, 20f);
             var angle = lookAhead / Radius;
             var target = centre + Rotate(u, angle) * Radius;
-            run.SteerToward(target);
+
+            // Pure pursuit alone settles outside the line as the tyres take up slip; the radial error trims it.
+            radialIntegral = Math.Clamp(radialIntegral + (r - Radius) * Dt, -20f, 20f);
+            run.SteerToward(target, 0.6f * (r - Radius) + 0.15f * radialIntegral);
             run.HoldSpeed(targetSpeed);
             run.Step();
             time += Dt;
@@ -150,16 +144,17 @@ internal static class HandlingBench
             var velocity = run.Car.RB.Velocity.ZeroHeight();
             var lateral = velocity.Length() * MathF.Abs(run.Car.RB.AngularVelocity.Y) / Gravity;
             var slot = count % Window;
+            sum += lateral - samples[slot];
             samples[slot] = lateral;
-            onCircle[slot] = MathF.Abs(r - Radius) < 2.5f && MathF.Abs(run.Car.VelocityAngle) < 15f;
             count++;
-            if (count >= Window && onCircle.All(b => b))
+            heldFor = MathF.Abs(r - Radius) < 2.5f && MathF.Abs(run.Car.VelocityAngle) < 15f ? heldFor + 1 : 0;
+            if (heldFor >= Window)
             {
-                best = MathF.Max(best, samples.Average());
+                best = MathF.Max(best, sum / Window);
             }
 
             // The car no longer holds the circle: it has passed its limit.
-            if (r - Radius > 8f || MathF.Abs(run.Car.VelocityAngle) > 40f)
+            if (time > 5f && (r - Radius > 8f || MathF.Abs(run.Car.VelocityAngle) > 40f))
             {
                 break;
             }
@@ -318,12 +313,10 @@ internal static class HandlingBench
 
         public float ForwardSpeed => Vector3.Dot(Car.RB.Velocity, Car.Transform.Forward);
 
-        public int Errors => host.Log.Count(LogType.Error) + host.Log.Count(LogType.Exception);
-
         public void Step() => host.Step();
 
         /// <summary>Pure pursuit: the steer angle whose arc passes through <paramref name="target"/>, as a steering input.</summary>
-        public void SteerToward(Vector3 target)
+        public void SteerToward(Vector3 target, float extraDegrees = 0f)
         {
             var transform = Car.Transform;
             var toTarget = (target - transform.Position).ZeroHeight();
@@ -336,7 +329,7 @@ internal static class HandlingBench
             var forward = transform.Forward.ZeroHeight();
             var alpha = MathF.Atan2(Vector3.Cross(forward, toTarget).Y, Vector3.Dot(forward, toTarget));
             var wheelbase = Wheelbase();
-            var steer = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / distance) * Mathf.Rad2Deg;
+            var steer = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / distance) * Mathf.Rad2Deg + extraDegrees;
 
             var steerConfig = Car.Steer;
             var limit = steerConfig.EnableSteerLimit && steerConfig.SteerLimitCurve is { Length: > 0 } curve ? curve.Evaluate(Car.CurrentSpeed) : 1f;

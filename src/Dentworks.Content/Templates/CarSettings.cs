@@ -5,7 +5,7 @@ namespace Dentworks.Content;
 
 /// <summary>
 /// How one drivable car template drives: body, engine, gearbox, steering and aids, brakes, drive layout,
-/// suspension, wheels and tyres, and air resistance. Authored as a JSON asset (<c>assets/Cars/*.json</c>) and
+/// suspension, wheels and tyres, drag and downforce. Authored as a JSON asset (<c>assets/Cars/*.json</c>) and
 /// put on a template by <see cref="CarTuning.Apply"/>. Axle values come in front/rear pairs; the defaults are
 /// a front-driven mid-size saloon.
 /// </summary>
@@ -37,11 +37,11 @@ public sealed class CarSettings : ScriptableAsset
     public Vector3 DownforcePoint;
 
     // Drivetrain
-    public EngineConfig Engine = new();
+    public EngineConfig Engine = DefaultEngine();
 
-    public GearboxConfig Gearbox = new();
+    public GearboxConfig Gearbox = DefaultGearbox();
 
-    public SteerConfig Steer = new();
+    public SteerConfig Steer = DefaultSteer();
 
     public bool DriveFront = true;
 
@@ -54,9 +54,9 @@ public sealed class CarSettings : ScriptableAsset
 
     // Brakes
     /// <summary>Brake torque of each front wheel at full pedal, N·m.</summary>
-    public float FrontBrakeTorque = 2400f;
+    public float FrontBrakeTorque = 4500f;
 
-    public float RearBrakeTorque = 1200f;
+    public float RearBrakeTorque = 1300f;
 
     public bool HandBrakeFront;
 
@@ -67,14 +67,14 @@ public sealed class CarSettings : ScriptableAsset
     public float SuspensionTravel = 0.2f;
 
     /// <summary>Spring rate of each front wheel, N/m.</summary>
-    public float FrontSpring = 36000f;
+    public float FrontSpring = 37400f;
 
-    public float RearSpring = 28000f;
+    public float RearSpring = 28800f;
 
     /// <summary>Damper rate of each front wheel, N·s/m.</summary>
-    public float FrontDamper = 3600f;
+    public float FrontDamper = 3780f;
 
-    public float RearDamper = 2800f;
+    public float RearDamper = 2900f;
 
     /// <summary>Where the springs are relaxed, as a share of the travel (0 fully extended).</summary>
     public float SuspensionTarget;
@@ -94,8 +94,51 @@ public sealed class CarSettings : ScriptableAsset
     public float WheelDampingRate = 0.25f;
 
     /// <summary>Grip along the tyre by slip ratio; the surface sets its stiffness.</summary>
-    public WheelFrictionCurve ForwardFriction = new(0.15f, 1f, 0.8f, 0.75f, 1f);
+    public WheelFrictionCurve ForwardFriction = new(0.15f, 1.15f, 0.8f, 0.85f, 1f);
 
     /// <summary>Grip across the tyre by slip angle in radians; the surface sets its stiffness.</summary>
     public WheelFrictionCurve SidewaysFriction = new(0.14f, 0.95f, 0.5f, 0.75f, 1f);
+
+    /// <summary>A 250 N·m, 7000 rev/min petrol four.</summary>
+    public static EngineConfig DefaultEngine() => new()
+    {
+        MaxMotorTorque = 250f,
+        MotorTorqueFromRpmCurve = Curve((0f, 0.45f), (1f, 0.6f), (2f, 0.8f), (3.5f, 0.97f), (4.5f, 1f), (5.5f, 0.95f), (6.5f, 0.82f), (7f, 0.7f)),
+        MinRPM = 750f,
+        ProbabilityBackfire = 0.05f,
+    };
+
+    /// <summary>A five-speed automatic.</summary>
+    public static GearboxConfig DefaultGearbox() => new()
+    {
+        ChangeUpGearTime = 0.25f,
+        GearsRatio = [2.95f, 1.95f, 1.45f, 1.16f, 0.95f],
+        MainRatio = 3.2f,
+        ReversGearRatio = 3.2f,
+    };
+
+    /// <summary>Steering that narrows with speed, mild slide help, ABS and traction control on.</summary>
+    public static SteerConfig DefaultSteer() => new()
+    {
+        MaxSteerAngle = 35f,
+        SteerLimitCurve = Curve((0f, 1f), (10f, 0.6f), (20f, 0.35f), (30f, 0.25f), (50f, 0.15f)),
+        SteerChangeSpeedToVelocity = AnimationCurve.Constant(0f, 180f, 200f),
+        SteerChangeSpeedFromVelocity = AnimationCurve.Constant(0f, 180f, 120f),
+        HelpDriftIntensity = 0.5f,
+        HandBrakeAngularHelpCurve = AnimationCurve.Linear(-3f, 0f, 0f, 0.05f),
+        DriftResistanceCurve = AnimationCurve.Linear(-3f, 0.05f, 3f, -0.05f),
+        ABS = 1f,
+        TCS = 1f,
+    };
+
+    private static AnimationCurve Curve(params (float Time, float Value)[] keys)
+    {
+        var curve = new AnimationCurve();
+        foreach (var (time, value) in keys)
+        {
+            curve.AddKey(time, value);
+        }
+
+        return curve;
+    }
 }

@@ -44,10 +44,11 @@ public static class CarTuning
         }
 
         var owner = templateRoot.Name;
+        var defaults = new CarSettings();
         var body = templateRoot.GetComponent<Rigidbody>() ?? templateRoot.AddComponent<Rigidbody>();
-        body.Mass = Positive(settings.Mass, 1350f, owner, nameof(CarSettings.Mass));
-        body.Drag = NotNegative(settings.Drag, 0f, owner, nameof(CarSettings.Drag));
-        body.AngularDrag = NotNegative(settings.AngularDrag, 0.05f, owner, nameof(CarSettings.AngularDrag));
+        body.Mass = Positive(settings.Mass, defaults.Mass, owner, nameof(CarSettings.Mass));
+        body.Drag = NotNegative(settings.Drag, defaults.Drag, owner, nameof(CarSettings.Drag));
+        body.AngularDrag = NotNegative(settings.AngularDrag, defaults.AngularDrag, owner, nameof(CarSettings.AngularDrag));
 
         var com = settings.CenterOfMass;
         if (!float.IsFinite(com.X) || !float.IsFinite(com.Y) || !float.IsFinite(com.Z))
@@ -65,9 +66,9 @@ public static class CarTuning
             car.COM = marker.Transform;
         }
 
-        car.Engine = Record(settings.Engine, owner, nameof(CarSettings.Engine));
-        car.Gearbox = Record(settings.Gearbox, owner, nameof(CarSettings.Gearbox));
-        car.Steer = Record(settings.Steer, owner, nameof(CarSettings.Steer));
+        car.Engine = Record(settings.Engine, defaults.Engine, owner, nameof(CarSettings.Engine));
+        car.Gearbox = Record(settings.Gearbox, defaults.Gearbox, owner, nameof(CarSettings.Gearbox));
+        car.Steer = Record(settings.Steer, defaults.Steer, owner, nameof(CarSettings.Steer));
 
         if (!settings.DriveFront && !settings.DriveRear)
         {
@@ -78,11 +79,11 @@ public static class CarTuning
         {
             if (wheel.IsAlive())
             {
-                TuneWheel(wheel, IsFront(wheel), settings, owner);
+                TuneWheel(wheel, IsFront(wheel), settings, defaults, owner);
             }
         }
 
-        TuneDownforce(templateRoot, settings, owner);
+        TuneDownforce(templateRoot, settings, defaults, owner);
         return car;
     }
 
@@ -110,33 +111,45 @@ public static class CarTuning
         return car;
     }
 
-    private static void TuneWheel(Wheel wheel, bool front, CarSettings settings, string owner)
+    private static void TuneWheel(Wheel wheel, bool front, CarSettings settings, CarSettings defaults, string owner)
     {
         var driveFront = settings.DriveFront || !settings.DriveRear;
         wheel.DriveWheel = front ? driveFront : settings.DriveRear;
-        wheel.SteerPercent = Finite(front ? settings.FrontSteerPercent : settings.RearSteerPercent, front ? 1f : 0f, owner, front ? nameof(CarSettings.FrontSteerPercent) : nameof(CarSettings.RearSteerPercent)).Clamp(-1f, 1f);
-        wheel.MaxBrakeTorque = NotNegative(front ? settings.FrontBrakeTorque : settings.RearBrakeTorque, front ? 2400f : 1200f, owner, front ? nameof(CarSettings.FrontBrakeTorque) : nameof(CarSettings.RearBrakeTorque));
         wheel.HandBrakeWheel = front ? settings.HandBrakeFront : settings.HandBrakeRear;
-        wheel.AntiRollBar = NotNegative(front ? settings.FrontAntiRoll : settings.RearAntiRoll, 0.3f, owner, front ? nameof(CarSettings.FrontAntiRoll) : nameof(CarSettings.RearAntiRoll)).Clamp();
+        wheel.SteerPercent = front
+            ? Finite(settings.FrontSteerPercent, defaults.FrontSteerPercent, owner, nameof(CarSettings.FrontSteerPercent)).Clamp(-1f, 1f)
+            : Finite(settings.RearSteerPercent, defaults.RearSteerPercent, owner, nameof(CarSettings.RearSteerPercent)).Clamp(-1f, 1f);
+        wheel.MaxBrakeTorque = front
+            ? NotNegative(settings.FrontBrakeTorque, defaults.FrontBrakeTorque, owner, nameof(CarSettings.FrontBrakeTorque))
+            : NotNegative(settings.RearBrakeTorque, defaults.RearBrakeTorque, owner, nameof(CarSettings.RearBrakeTorque));
+        wheel.AntiRollBar = front
+            ? NotNegative(settings.FrontAntiRoll, defaults.FrontAntiRoll, owner, nameof(CarSettings.FrontAntiRoll)).Clamp()
+            : NotNegative(settings.RearAntiRoll, defaults.RearAntiRoll, owner, nameof(CarSettings.RearAntiRoll)).Clamp();
 
         var collider = wheel.GetComponent<WheelCollider>() ?? wheel.GameObject.AddComponent<WheelCollider>();
-        collider.Radius = Positive(settings.WheelRadius, 0.33f, owner, nameof(CarSettings.WheelRadius));
-        collider.Mass = Positive(settings.WheelMass, 20f, owner, nameof(CarSettings.WheelMass));
-        collider.WheelDampingRate = NotNegative(settings.WheelDampingRate, 0.25f, owner, nameof(CarSettings.WheelDampingRate));
-        collider.SuspensionDistance = Positive(settings.SuspensionTravel, 0.2f, owner, nameof(CarSettings.SuspensionTravel));
+        collider.Radius = Positive(settings.WheelRadius, defaults.WheelRadius, owner, nameof(CarSettings.WheelRadius));
+        collider.Mass = Positive(settings.WheelMass, defaults.WheelMass, owner, nameof(CarSettings.WheelMass));
+        collider.WheelDampingRate = NotNegative(settings.WheelDampingRate, defaults.WheelDampingRate, owner, nameof(CarSettings.WheelDampingRate));
+        collider.SuspensionDistance = Positive(settings.SuspensionTravel, defaults.SuspensionTravel, owner, nameof(CarSettings.SuspensionTravel));
         collider.SuspensionSpring = new JointSpring
         {
-            Spring = Positive(front ? settings.FrontSpring : settings.RearSpring, 30000f, owner, front ? nameof(CarSettings.FrontSpring) : nameof(CarSettings.RearSpring)),
-            Damper = NotNegative(front ? settings.FrontDamper : settings.RearDamper, 3000f, owner, front ? nameof(CarSettings.FrontDamper) : nameof(CarSettings.RearDamper)),
-            TargetPosition = NotNegative(settings.SuspensionTarget, 0f, owner, nameof(CarSettings.SuspensionTarget)).Clamp(),
+            Spring = front
+                ? Positive(settings.FrontSpring, defaults.FrontSpring, owner, nameof(CarSettings.FrontSpring))
+                : Positive(settings.RearSpring, defaults.RearSpring, owner, nameof(CarSettings.RearSpring)),
+            Damper = front
+                ? NotNegative(settings.FrontDamper, defaults.FrontDamper, owner, nameof(CarSettings.FrontDamper))
+                : NotNegative(settings.RearDamper, defaults.RearDamper, owner, nameof(CarSettings.RearDamper)),
+            TargetPosition = NotNegative(settings.SuspensionTarget, defaults.SuspensionTarget, owner, nameof(CarSettings.SuspensionTarget)).Clamp(),
         };
+
+        // The wheel collider reports and repairs bad curve values itself, naming the field.
         collider.ForwardFriction = settings.ForwardFriction;
         collider.SidewaysFriction = settings.SidewaysFriction;
     }
 
-    private static void TuneDownforce(GameObject root, CarSettings settings, string owner)
+    private static void TuneDownforce(GameObject root, CarSettings settings, CarSettings defaults, string owner)
     {
-        var downforce = NotNegative(settings.Downforce, 0f, owner, nameof(CarSettings.Downforce));
+        var downforce = NotNegative(settings.Downforce, defaults.Downforce, owner, nameof(CarSettings.Downforce));
         var holder = root.Transform.Find(AerodynamicsName);
         if (downforce <= 0f)
         {
@@ -169,7 +182,7 @@ public static class CarTuning
         var aerodynamics = holder.GetComponent<AerodynamicForce>() ?? holder.GameObject.AddComponent<AerodynamicForce>();
         aerodynamics.MaxForvardForce = 0f;
         aerodynamics.MaxUpForce = -downforce;
-        aerodynamics.MaxSpeed = Positive(settings.DownforceSpeed, 60f, owner, nameof(CarSettings.DownforceSpeed));
+        aerodynamics.MaxSpeed = Positive(settings.DownforceSpeed, defaults.DownforceSpeed, owner, nameof(CarSettings.DownforceSpeed));
     }
 
     // The template names its wheels; a wheel with another name counts as front when it sits ahead of the middle.
@@ -180,8 +193,8 @@ public static class CarTuning
         _ => wheel.Transform.LocalPosition.Z > 0f,
     };
 
-    private static T Record<T>(T? record, string owner, string field)
-        where T : class, new()
+    private static T Record<T>(T? record, T fallback, string owner, string field)
+        where T : class
     {
         if (record is not null)
         {
@@ -189,7 +202,7 @@ public static class CarTuning
         }
 
         Debug.LogError($"[CarTuning] {owner}: {field} settings are missing; using defaults.");
-        return new T();
+        return fallback;
     }
 
     private static float Finite(float value, float fallback, string owner, string field)

@@ -122,7 +122,7 @@ public partial class CarController
                 var slip = wheel.ForwardSlipNormalized;
                 if (slip > threshold && !Mathf.Approximately(slip, threshold))
                 {
-                    wheel.SetBrakeTorque(0f);
+                    wheel.ReleaseBrakeByABS();
                     ABSIsActive = true;
                 }
                 else

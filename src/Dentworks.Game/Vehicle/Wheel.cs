@@ -28,9 +28,10 @@ public class Wheel : MoveableDO
     private const float SpinDegreesPerRevolutionMinute = 6.28f;
 
     // An anti-locked wheel is braked again at once with this share of the torque it locked at, and from there the
-    // torque builds at this share of BrakeSpeed, so it spends its cycle just under the grip peak.
+    // torque builds by this share of that torque per second, so it spends its cycle just under the grip peak
+    // however strong the brake is.
     private const float AbsResumeShare = 0.8f;
-    private const float AbsBrakeSpeedShare = 0.25f;
+    private const float AbsBuildRate = 0.25f;
 
     /// <summary>Share of the car's steer angle this wheel takes; negative steers the opposite way.</summary>
     public float SteerPercent;
@@ -67,8 +68,8 @@ public class Wheel : MoveableDO
     private float GroundStiffness = 1f;
     private float BrakeSpeed = 2f;
     private float CurrentBrakeTorque;
-    private float AbsResumeTorque;
-    private bool InAbsCycle;
+    private float AbsLockTorque;
+    private bool AbsReleased;
     private Transform[] ViewChilds = [];
 
     public WheelCollider WheelCollider { get; private set; } = null!;
@@ -245,8 +246,14 @@ public class Wheel : MoveableDO
     /// </summary>
     public void ReleaseBrakeByABS()
     {
-        // While released the collider already holds no torque: the first release of a cycle saw the lock level.
-        AbsResumeTorque = MathF.Max(AbsResumeTorque, WheelCollider.BrakeTorque);
+        // While released the collider holds no torque: only the first release of a run sees the lock level.
+        var applied = WheelCollider.BrakeTorque;
+        if (applied > 0f)
+        {
+            AbsLockTorque = applied;
+            AbsReleased = true;
+        }
+
         CurrentBrakeTorque = 0f;
     }
 
@@ -317,18 +324,25 @@ public class Wheel : MoveableDO
 
         // Brakes bite progressively and release at once.
         var applied = WheelCollider.BrakeTorque;
-        if (CurrentBrakeTorque > applied && AbsResumeTorque > 0f)
+        if (CurrentBrakeTorque <= applied)
+        {
+            WheelCollider.BrakeTorque = CurrentBrakeTorque;
+        }
+        else if (AbsLockTorque > 0f)
         {
             // Re-biting from nothing after every release would leave an anti-locked wheel braked at half its grip.
-            applied = MathF.Max(applied, MathF.Min(CurrentBrakeTorque, AbsResumeTorque * AbsResumeShare));
-            AbsResumeTorque = 0f;
-            InAbsCycle = true;
-        }
+            if (AbsReleased)
+            {
+                applied = MathF.Max(applied, AbsLockTorque * AbsResumeShare);
+                AbsReleased = false;
+            }
 
-        var brakeSpeed = InAbsCycle ? BrakeSpeed * AbsBrakeSpeedShare : BrakeSpeed;
-        WheelCollider.BrakeTorque = CurrentBrakeTorque > applied
-            ? applied + (CurrentBrakeTorque - applied) * (brakeSpeed * dt).Clamp()
-            : CurrentBrakeTorque;
+            WheelCollider.BrakeTorque = MathF.Min(CurrentBrakeTorque, applied + AbsLockTorque * AbsBuildRate * dt);
+        }
+        else
+        {
+            WheelCollider.BrakeTorque = applied + (CurrentBrakeTorque - applied) * (BrakeSpeed * dt).Clamp();
+        }
 
         if (grounded && AntiRollWheel.IsAlive() && !AntiRollWheel.IsDead && WheelCollider.AttachedRigidbody is { } body)
         {
@@ -442,8 +456,8 @@ public class Wheel : MoveableDO
 
     private void EndAbsCycle()
     {
-        AbsResumeTorque = 0f;
-        InAbsCycle = false;
+        AbsLockTorque = 0f;
+        AbsReleased = false;
     }
 
     /// <summary>Suspension travel from a height in this object's local frame: 0 at full extension, 1 at the top.</summary>
