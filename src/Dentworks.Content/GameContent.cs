@@ -23,7 +23,13 @@ public static class GameContent
             catalog.AddSteps(CityScene.Name, CityScene.BuildSteps);
         }
 
+        if (catalog.IndexOf(CrashTestScene.Name) < 0)
+        {
+            catalog.Add(CrashTestScene.Name, CrashTestScene.Build);
+        }
+
         FoundationTemplates.Register(host);
         CarTemplates.Register(host);
+        PropTemplates.Register(host);
     }
 }

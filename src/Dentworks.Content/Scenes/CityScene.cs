@@ -69,6 +69,7 @@ public static class CityScene
         }
 
         LightLamps(lamps, Starts[0].Position);
+        CityProps.Place(scene);
         yield return 1f;
     }
 

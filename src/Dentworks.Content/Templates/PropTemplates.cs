@@ -24,8 +24,8 @@ public static class PropTemplates
     public const string DrumName = "Drum";
     public const string BurntDrumName = "BurntDrum";
 
-    /// <summary>Relative speed of a hit that sets an explosive drum off, m/s.</summary>
-    public const float BarrelExplodeSpeed = 6f;
+    /// <summary>Relative speed of a hit that sets an explosive drum off, m/s, as the sensor reads it at first contact (well below the closing speed).</summary>
+    public const float BarrelExplodeSpeed = 3.5f;
 
     private const int Segments = 18;
 

@@ -379,6 +379,13 @@ public sealed class PhysicsBody
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         (Vector3)Jitter.Velocity + Vector3.Cross(Jitter.AngularVelocity, worldPoint - (Vector3)Jitter.Position);
 
+    // Velocities as the step began (forces and impulses of the step included), before any contact acted.
+    private Vector3 _stepStartLinear, _stepStartAngular;
+
+    /// <summary>The velocity of a point as it was when the current (or last) step began.</summary>
+    internal Vector3 GetStepStartPointVelocity(Vector3 worldPoint) =>
+        _stepStartLinear + Vector3.Cross(_stepStartAngular, worldPoint - (Vector3)Jitter.Position);
+
     /// <summary>
     /// Kinematic bodies travel to <paramref name="position"/> during the next step, pushing what is in the way.
     /// Other bodies are teleported.
@@ -643,6 +650,9 @@ public sealed class PhysicsBody
 
             _movedThisStep = true;
         }
+
+        _stepStartLinear = Jitter.Velocity;
+        _stepStartAngular = Jitter.AngularVelocity;
     }
 
     /// <summary>Stops finished kinematic moves and restores the last pose if the solver produced NaN.</summary>

@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
             }
 
             Vector3 point = FirstPoint(ref data, s1);
-            pair.StepRelativeVelocity = pair.ShapeA.Body.GetPointVelocity(point) - pair.ShapeB.Body.GetPointVelocity(point);
+            pair.StepRelativeVelocity = pair.ShapeA.Body.GetStepStartPointVelocity(point) - pair.ShapeB.Body.GetStepStartPointVelocity(point);
             pair.HasStepRelativeVelocity = true;
         }
     }

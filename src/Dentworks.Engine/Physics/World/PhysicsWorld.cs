@@ -516,11 +516,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void OnPreSubStep(TimeStep timeStep)
     {
-        if (_firstSubstep)
-        {
-            _firstSubstep = false;
-            ContactsBeforeSolve();
-        }
+        // Every substep: a contact that appears in a later substep still gets its approach speed measured
+        // before the solver acts on it.
+        _firstSubstep = false;
+        ContactsBeforeSolve();
 
         JointsBeforeSubstep(timeStep.SubstepDt);
         foreach (PhysicsBody body in _forcedBodies)
