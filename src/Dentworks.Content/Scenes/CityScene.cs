@@ -1,4 +1,5 @@
 using Dentworks.Engine;
+using Dentworks.Game;
 
 namespace Dentworks.Content;
 
@@ -70,6 +71,15 @@ public static class CityScene
 
         LightLamps(lamps, Starts[0].Position);
         CityProps.Place(scene);
+
+        // The game controller takes the first "Player" car and clones the player rig with its chase camera;
+        // the orbit camera stays only as the view of a game without a rig template.
+        DrivingSceneSetup.Add();
+        if (B.ResourcesSettings.PlayerControllerTemplate.IsAlive())
+        {
+            camera.GameObject.SetActive(false);
+        }
+
         yield return 1f;
     }
 

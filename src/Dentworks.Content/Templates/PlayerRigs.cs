@@ -31,7 +31,10 @@ public static class PlayerRigs
     /// <summary>The desktop rig: keyboard, gamepad and mouse input.</summary>
     public static GameObject BuildDesktop() => Build("PlayerController", mobile: false);
 
-    /// <summary>The mobile rig: the desktop rig plus the touch layout (<see cref="MobileLayout"/>), with the dashboard moved clear of the buttons.</summary>
+    /// <summary>
+    /// The mobile rig: the desktop rig with the dashboard moved clear of the buttons. The touch layout itself is
+    /// built once per driving scene (<see cref="DrivingSceneSetup"/>): rigs are replaced on every car switch.
+    /// </summary>
     public static GameObject BuildMobile() => Build("PlayerController_ForMobile", mobile: true);
 
     private static GameObject Build(string name, bool mobile)
@@ -42,11 +45,6 @@ public static class PlayerRigs
         var camera = BuildCamera(root.Transform);
         var dashboard = BuildDashboard(root.Transform, mobile);
         controller.InitializeObjects = [input, camera, dashboard];
-        if (mobile)
-        {
-            MobileLayout.Build(root.Transform);
-        }
-
         return root;
     }
 

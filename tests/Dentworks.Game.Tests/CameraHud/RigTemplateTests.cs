@@ -26,7 +26,8 @@ public sealed class RigTemplateTests : IDisposable
             c => Assert.IsType<CameraController>(c),
             c => Assert.IsType<CarStateUI>(c));
         Assert.All(rig.InitializeObjects, c => Assert.Same(template, c.Transform.Root.GameObject));
-        Assert.Equal(mobile, template.GetComponentInChildren<MobileUI>(includeInactive: true) is not null);
+        // The touch layout lives in the driving scene, not in the rig that is replaced on every car switch.
+        Assert.Null(template.GetComponentInChildren<MobileUI>(includeInactive: true));
         Assert.Equal(0, host.Errors());
     }
 
@@ -100,6 +101,7 @@ public sealed class RigTemplateTests : IDisposable
         host = new HeadlessHost(new GameHostOptions { IsMobilePlatform = true, EchoLogToConsole = false }) { FrameTime = CarFixtures.Dt };
         FoundationTemplates.Register(host);
         var car = CarFixtures.SettledCar(host);
+        MobileLayout.Build(null);
         var rig = EngineObject.Instantiate(Template(true)).GetComponent<PlayerController>()!;
         rig.Initialize(car);
         host.RunFrames(3);

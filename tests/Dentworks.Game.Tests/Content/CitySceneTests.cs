@@ -49,10 +49,16 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
         Assert.True(players.Length >= 3);
         Assert.All(players, p => Assert.NotNull(p.GetComponent<VehicleController>()));
 
+        // The player rig's chase camera films the first "Player" car; the orbit camera stands by, switched off.
         var camera = Camera.Main;
         Assert.NotNull(camera);
         Assert.Equal(Camera.MainCameraTag, camera.GameObject.Tag);
-        Assert.Contains(players, p => ReferenceEquals(p.Transform, camera.GetComponent<CityOrbitCamera>()!.Target));
+        Assert.NotNull(camera.GetComponentInParent<CameraController>());
+        var controller = GameController.Instance!;
+        Assert.Contains(players, p => p == controller.PlayerCar1!.GameObject);
+        var orbit = EngineObject.FindObjectOfType<CityOrbitCamera>(includeInactive: true)!;
+        Assert.False(orbit.GameObject.ActiveInHierarchy);
+        Assert.Contains(players, p => ReferenceEquals(p.Transform, orbit.Target));
 
         var sun = Assert.Single(Light.All.ToArray(), l => l.Type == LightType.Directional);
         Assert.InRange(Vector3.Transform(Vector3.UnitZ, sun.Transform.Rotation).Y, -0.8f, -0.55f);
