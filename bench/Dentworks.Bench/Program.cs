@@ -5,6 +5,7 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["city"] = CityBench.Run,
     ["handling"] = HandlingBench.Run,
     ["deform"] = DeformBench.Run,
 };
