@@ -63,6 +63,50 @@ public sealed class DesktopProcessTests : IDisposable
         }
     }
 
+    [WindowTheory]
+    [InlineData("City", 600)]
+    [InlineData("CrashTest", 900)]
+    public void A_driving_scene_draws_a_lit_picture_with_no_black_or_missing_surfaces(string scene, int frames)
+    {
+        var shot = Path.Combine(folder, scene + ".png");
+
+        var result = GameProcess.Run(Environment(), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--scene", scene);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\nstdout:\n{result.StdOut}\nstderr:\n{result.StdErr}");
+        Assert.True(ReadFigure(result.StdOut, "avg_frame_ms") > 0);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var total = 0;
+            var black = 0;
+            var buckets = new Dictionary<int, int>();
+            for (var y = 0; y < image.Height; y += 4)
+            {
+                for (var x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    total++;
+                    if (c.R + c.G + c.B < 30)
+                    {
+                        black++;
+                    }
+
+                    var key = (c.R / 64 * 16) + (c.G / 64 * 4) + (c.B / 64);
+                    buckets[key] = buckets.GetValueOrDefault(key) + 1;
+                }
+            }
+
+            // A blank, black or one-colour frame fails; a lit scene has sky, ground and objects of several colours.
+            Assert.True(black < total / 10, $"{black} of {total} samples are black");
+            Assert.True(buckets.Count(b => b.Value > total / 50) >= 4, $"only {buckets.Count(b => b.Value > total / 50)} colours cover 2% of the frame");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4242")]

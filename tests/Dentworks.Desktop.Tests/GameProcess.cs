@@ -5,7 +5,7 @@ namespace Dentworks.Desktop.Tests;
 /// <summary>Runs the built game as a child process, the way a player or CI starts it.</summary>
 internal static class GameProcess
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
