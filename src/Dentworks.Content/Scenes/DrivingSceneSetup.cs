@@ -16,6 +16,7 @@ public static class DrivingSceneSetup
     {
         var root = new GameObject(ControllerName);
         var controller = root.AddComponent<GameController>();
+        root.AddComponent<DrivingReport>();
 
         var canvasObject = GameObject.CreateUI("Game HUD", root.Transform);
         var canvas = canvasObject.AddComponent<Canvas>();

@@ -65,7 +65,8 @@ public abstract class Collider : Behaviour
     /// <summary>Rebuilds the shape after its size or centre changed.</summary>
     protected void Rebuild()
     {
-        if (Shape is not null || StaticBody is not null)
+        // Also when the last build was refused (no mesh yet): the new settings may make a shape.
+        if (live)
         {
             system?.RebuildCollider(this);
         }

@@ -127,6 +127,32 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void RebuildCollider(Collider c)
     {
+        // A body's collider is rebuilt in place: the new shape first, so a refused one (a dent that flattened a
+        // hull) leaves the old shape standing instead of a car without a collider.
+        if (c.live && c.Attached is { Body: { } body } rb && c.Shape is { } old)
+        {
+            var rt = rb.Transform;
+            var ct = c.Transform;
+            var inverse = Quaternion.Inverse(rt.Rotation);
+            var localPosition = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - rt.Position, inverse);
+            var localRotation = Quaternion.Normalize(inverse * ct.Rotation);
+            var shape = c.CreateShape(body, localPosition, localRotation, ct.LossyScale);
+            if (shape is null)
+            {
+                return;
+            }
+
+            if (!old.IsRemoved)
+            {
+                old.Remove();
+            }
+
+            c.Shape = shape;
+            c.ApplyMaterial();
+            rb.ApplyMass();
+            return;
+        }
+
         DetachShape(c);
         if (c.live)
         {

@@ -149,6 +149,35 @@ public sealed class PhysicsComponentTests : IDisposable
     }
 
     [Fact]
+    public void ARefusedRebuildKeepsTheOldShape()
+    {
+        var car = new GameObject("car");
+        var rb = car.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var mesh = new Mesh("hull");
+        mesh.SetVertices([new(-1, -1, -1), new(1, -1, -1), new(-1, 1, -1), new(1, 1, -1), new(-1, -1, 1), new(1, -1, 1), new(-1, 1, 1), new(1, 1, 1)]);
+        var hull = car.AddComponent<MeshCollider>();
+        hull.Convex = true;
+        hull.SharedMesh = mesh;
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 20f));
+
+        // Crushed flat: every point on one plane, which no hull can be built from.
+        var flat = mesh.Vertices;
+        for (var i = 0; i < flat.Length; i++)
+        {
+            flat[i].Z = 0f;
+        }
+
+        mesh.MarkModified();
+        hull.Refresh();
+        hull.SharedMesh = null;
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 20f), "the old shape stays");
+        Assert.True(host.Log.Count(LogType.Error) >= 1);
+    }
+
+    [Fact]
     public void TheSameSceneGivesBitIdenticalPoses()
     {
         static long Run()
