@@ -471,15 +471,30 @@ public sealed class PhysicsBody
             return null;
         }
 
-        ConvexHullShape hull;
+        RigidBodyShape hull;
         try
         {
             hull = new ConvexHullShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: {e.Message}");
-            return null;
+            // A dented hull can hold slivers that the triangle hull rejects although the points span a volume:
+            // the points themselves still make a sound support shape.
+            try
+            {
+                var cloud = new JVector[points.Length];
+                for (int i = 0; i < points.Length; i++)
+                {
+                    cloud[i] = points[i];
+                }
+
+                hull = new PointCloudShape(cloud);
+            }
+            catch (Exception again) when (again is InvalidOperationException or ArgumentException)
+            {
+                World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: {e.Message}");
+                return null;
+            }
         }
         finally
         {
