@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Dentworks.Desktop.Tests;
 
 /// <summary>The built game started as a player would start it.</summary>
+[Collection(UiWindowCollection.Name)]
 public sealed class DesktopProcessTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dentworks-desktop-" + Guid.NewGuid().ToString("N"));

@@ -13,6 +13,10 @@ internal static class GameProcess
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
+        => Run(environment, null, args);
+
+    /// <param name="whileRunning">Called on a worker thread once the game has started (e.g. to press keys).</param>
+    public static Result Run(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, params string[] args)
     {
         Assert.True(File.Exists(GameDll), $"the game isn't built next to the tests: {GameDll}");
         var start = new ProcessStartInfo(DotnetHost())
@@ -45,6 +49,7 @@ internal static class GameProcess
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        var helper = whileRunning is null ? Task.CompletedTask : Task.Run(whileRunning);
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
@@ -53,6 +58,7 @@ internal static class GameProcess
         }
 
         process.WaitForExit();
+        helper.Wait(TimeSpan.FromSeconds(30));
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 

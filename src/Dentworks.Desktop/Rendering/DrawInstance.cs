@@ -11,4 +11,7 @@ internal struct DrawInstance
     public Matrix4x4 Normal;
     public bool CastsShadow;
     public bool HasTransparentSlot;
+
+    /// <summary>Which of the view's lamps reach it (see <see cref="LampSelection.Touching"/>).</summary>
+    public int LampMask;
 }

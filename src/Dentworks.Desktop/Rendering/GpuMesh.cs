@@ -8,6 +8,5 @@ internal sealed class GpuMesh
     public int TopologyVersion;
     public bool Dynamic;
     public int SubMeshCount;
-    public int TriangleCount;
     public int LastUsedFrame;
 }

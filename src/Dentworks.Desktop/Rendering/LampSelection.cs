@@ -3,9 +3,10 @@ using Dentworks.Engine;
 namespace Dentworks.Desktop;
 
 /// <summary>
-/// Picks the point and spot lights the lit shader gets this frame: the <see cref="MaxLamps"/> whose reach is
-/// nearest the camera (the distance to the edge of a lamp's range, then the distance to the lamp itself), and
-/// packs them into the uniform arrays. Allocation-free.
+/// The point and spot lights of a view: the <see cref="MaxLamps"/> whose reach is nearest the camera (the
+/// distance to the edge of a lamp's range, then the distance to the lamp itself). Each draw then gets only the
+/// chosen lamps whose range touches its bounds (<see cref="Touching"/>), packed for the shader by
+/// <see cref="Pack"/>; on a software rasteriser every lamp in the loop costs every pixel. Allocation-free.
 /// </summary>
 internal sealed class LampSelection
 {
@@ -17,25 +18,28 @@ internal sealed class LampSelection
     private readonly Light[] chosen = new Light[MaxLamps];
     private readonly float[] reachDistance = new float[MaxLamps];
     private readonly float[] centreDistance = new float[MaxLamps];
+    private readonly Vector3[] centres = new Vector3[MaxLamps];
+    private readonly float[] ranges = new float[MaxLamps];
+
+    // Shader data of each chosen lamp, four floats apiece: position and 1 / range²; linear colour × intensity
+    // and 1 / (cosine of the inner cone − cosine of the outer one); spot axis and cosine of the outer cone.
+    private readonly float[] positions = new float[MaxLamps * 4];
+    private readonly float[] colors = new float[MaxLamps * 4];
+    private readonly float[] directions = new float[MaxLamps * 4];
 
     public int Count { get; private set; }
 
-    /// <summary>
-    /// The lamp-loop length of the shader build that draws <see cref="Count"/> lamps: 0, 1, 2, 4 or 8, so a few
-    /// builds cover every count. Slots past <see cref="Count"/> hold lamps that reach nothing.
-    /// </summary>
-    public int Slots { get; private set; }
-
-    /// <summary>Per lamp: position, 1 / range².</summary>
-    public float[] Positions { get; } = new float[MaxLamps * 4];
-
-    /// <summary>Per lamp: linear colour × intensity, 1 / (cosine of the inner cone − cosine of the outer one).</summary>
-    public float[] Colors { get; } = new float[MaxLamps * 4];
-
-    /// <summary>Per lamp: spot axis, cosine of the outer cone (<see cref="PointLampCone"/> for point lamps).</summary>
-    public float[] Directions { get; } = new float[MaxLamps * 4];
-
     public Light this[int index] => chosen[index];
+
+    /// <summary>The lamp-loop length of the shader build for <paramref name="count"/> lamps: 0, 1, 2, 4 or 8, so a few builds cover every count.</summary>
+    public static int SlotsFor(int count) => count switch
+    {
+        <= 0 => 0,
+        1 => 1,
+        2 => 2,
+        <= 4 => 4,
+        _ => MaxLamps,
+    };
 
     public void Select(ReadOnlySpan<Light> lights, Vector3 eye)
     {
@@ -60,39 +64,63 @@ internal sealed class LampSelection
 
         for (var i = 0; i < Count; i++)
         {
-            Pack(i, chosen[i]);
+            Prepare(i, chosen[i]);
         }
 
         for (var i = Count; i < MaxLamps; i++)
         {
             chosen[i] = null!;
         }
-
-        Slots = SlotsFor(Count);
-        for (var i = Count; i < Slots; i++)
-        {
-            Unused(i);
-        }
     }
 
-    public static int SlotsFor(int count) => count switch
+    /// <summary>Bit i is set when chosen lamp i's range reaches into <paramref name="bounds"/>.</summary>
+    public int Touching(in Bounds bounds)
     {
-        <= 0 => 0,
-        1 => 1,
-        2 => 2,
-        <= 4 => 4,
-        _ => MaxLamps,
-    };
+        var mask = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if (bounds.SqrDistance(centres[i]) <= ranges[i] * ranges[i])
+            {
+                mask |= 1 << i;
+            }
+        }
 
-    // Every point is far outside its range (the shader skips it) and it has no colour anyway.
-    private void Unused(int i)
+        return mask;
+    }
+
+    /// <summary>
+    /// Writes the lamps of <paramref name="mask"/> one after another into the shader arrays, then lamps that
+    /// reach nothing up to <see cref="SlotsFor"/> of their number; returns that slot count.
+    /// </summary>
+    public int Pack(int mask, float[] positionsOut, float[] colorsOut, float[] directionsOut)
     {
-        var o = i * 4;
-        Positions.AsSpan(o, 4).Clear();
-        Positions[o + 3] = 1e30f;
-        Colors.AsSpan(o, 4).Clear();
-        Directions.AsSpan(o, 4).Clear();
-        Directions[o + 3] = PointLampCone;
+        var n = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if ((mask & (1 << i)) == 0)
+            {
+                continue;
+            }
+
+            positions.AsSpan(i * 4, 4).CopyTo(positionsOut.AsSpan(n * 4));
+            colors.AsSpan(i * 4, 4).CopyTo(colorsOut.AsSpan(n * 4));
+            directions.AsSpan(i * 4, 4).CopyTo(directionsOut.AsSpan(n * 4));
+            n++;
+        }
+
+        var slots = SlotsFor(n);
+        for (var i = n; i < slots; i++)
+        {
+            // Every point is far outside its range (the shader skips it), and it has no colour anyway.
+            var o = i * 4;
+            positionsOut.AsSpan(o, 4).Clear();
+            positionsOut[o + 3] = 1e30f;
+            colorsOut.AsSpan(o, 4).Clear();
+            directionsOut.AsSpan(o, 4).Clear();
+            directionsOut[o + 3] = PointLampCone;
+        }
+
+        return slots;
     }
 
     private void Insert(Light light, float reach, float centre)
@@ -128,42 +156,44 @@ internal sealed class LampSelection
     private static bool Closer(float reach, float centre, float otherReach, float otherCentre) =>
         reach < otherReach || (reach == otherReach && centre < otherCentre);
 
-    private void Pack(int i, Light light)
+    private void Prepare(int i, Light light)
     {
         var t = light.Transform;
         var position = t.Position;
         var range = light.Range;
+        centres[i] = position;
+        ranges[i] = range;
         var o = i * 4;
-        Positions[o] = position.X;
-        Positions[o + 1] = position.Y;
-        Positions[o + 2] = position.Z;
-        Positions[o + 3] = 1f / (range * range);
+        positions[o] = position.X;
+        positions[o + 1] = position.Y;
+        positions[o + 2] = position.Z;
+        positions[o + 3] = 1f / (range * range);
 
         var color = ColorSpace.ToLinear(light.Color) * light.Intensity;
-        Colors[o] = color.X;
-        Colors[o + 1] = color.Y;
-        Colors[o + 2] = color.Z;
+        colors[o] = color.X;
+        colors[o + 1] = color.Y;
+        colors[o + 2] = color.Z;
 
         if (light.Type == LightType.Spot)
         {
             var axis = t.Forward;
             var half = light.SpotAngle * 0.5f * (MathF.PI / 180f);
-            Directions[o] = axis.X;
-            Directions[o + 1] = axis.Y;
-            Directions[o + 2] = axis.Z;
             var outer = MathF.Cos(half);
             // A soft edge over the outer fifth of the cone.
             var inner = MathF.Cos(half * 0.8f);
-            Directions[o + 3] = outer;
-            Colors[o + 3] = 1f / MathF.Max(inner - outer, 1e-4f);
+            directions[o] = axis.X;
+            directions[o + 1] = axis.Y;
+            directions[o + 2] = axis.Z;
+            directions[o + 3] = outer;
+            colors[o + 3] = 1f / MathF.Max(inner - outer, 1e-4f);
         }
         else
         {
-            Directions[o] = 0f;
-            Directions[o + 1] = -1f;
-            Directions[o + 2] = 0f;
-            Directions[o + 3] = PointLampCone;
-            Colors[o + 3] = 1f;
+            directions[o] = 0f;
+            directions[o + 1] = -1f;
+            directions[o + 2] = 0f;
+            directions[o + 3] = PointLampCone;
+            colors[o + 3] = 1f;
         }
     }
 }

@@ -62,6 +62,9 @@ internal sealed class LitProgram
     /// <summary>The view whose uniforms this build holds (see <see cref="SceneRenderer"/>).</summary>
     public int ViewStamp { get; set; } = -1;
 
+    /// <summary>The lamps (a <see cref="LampSelection.Touching"/> mask) in its lamp arrays; -1 for none yet.</summary>
+    public int LampMask { get; set; } = -1;
+
     public int ViewProjection { get; }
 
     public int Model { get; }

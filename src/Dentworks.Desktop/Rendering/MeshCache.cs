@@ -76,7 +76,6 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
         gpu.TopologyVersion = mesh.TopologyVersion;
         gpu.Dynamic = mesh.IsDynamic;
         gpu.SubMeshCount = mesh.SubMeshCount;
-        gpu.TriangleCount = mesh.Triangles.Length / 3;
         var plans = MeshChunker.Split(mesh);
         gpu.Chunks = new GpuMeshChunk[plans.Count];
         for (var i = 0; i < plans.Count; i++)

@@ -21,6 +21,8 @@ internal struct SceneLighting
     /// <summary>How much of the way to the haze the horizon is.</summary>
     public const float HorizonHaze = 0.6f;
 
+    public const float SkyAmbient = 0.6f;
+
     /// <summary>Fog reaches this much at the draw distance, so what is culled there has all but vanished.</summary>
     public const float FogAtDrawDistance = 0.93f;
 
@@ -41,7 +43,7 @@ internal struct SceneLighting
     /// <summary>Colour and density of the squared-exponential fog.</summary>
     public Vector4 Fog;
 
-    /// <summary>The first live, enabled directional light with some intensity, or null.</summary>
+    /// <summary>The first live directional light, or null.</summary>
     public static Light? FindSun(ReadOnlySpan<Light> lights)
     {
         foreach (var light in lights)
@@ -82,7 +84,8 @@ internal struct SceneLighting
         lighting.Zenith = ColorSpace.ToLinear(zenith);
         lighting.Horizon = ColorSpace.ToLinear(horizon);
         lighting.Ground = ColorSpace.ToLinear(GroundTone);
-        lighting.AmbientSky = (lighting.Zenith + lighting.Horizon) * 0.5f;
+        // Less than the sky's own brightness: the sky fills only part of what a face sees, and shade must read as shade.
+        lighting.AmbientSky = (lighting.Zenith + lighting.Horizon) * (0.5f * SkyAmbient);
         // Sunlight bounced off the ground lights faces that look down.
         var sunHeight = MathF.Max(0f, lighting.SunDirection.Y);
         lighting.AmbientGround = lighting.Ground * 0.35f + lighting.SunColor * (0.06f * sunHeight);

@@ -34,6 +34,9 @@ public sealed class SceneRenderer : EngineSystem
     private readonly ShadowMap shadowMap = new();
     private readonly LitProgram?[] programs = new LitProgram?[ProgramSlots];
     private readonly bool[] brokenPrograms = new bool[ProgramSlots];
+    private readonly float[] lampPositions = new float[LampSelection.MaxLamps * 4];
+    private readonly float[] lampColors = new float[LampSelection.MaxLamps * 4];
+    private readonly float[] lampDirections = new float[LampSelection.MaxLamps * 4];
     private DrawInstance[] instances = new DrawInstance[256];
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
@@ -45,7 +48,7 @@ public sealed class SceneRenderer : EngineSystem
     private uint depthProgram;
     private int depthProjection = -1;
     private int depthModel = -1;
-    private VertexLayout layout;
+    private readonly VertexLayout layout = VertexLayout.Raylib;
     private MeshCache? meshes;
     private TextureCache? textures;
     private bool shadowMapBroken;
@@ -182,7 +185,6 @@ public sealed class SceneRenderer : EngineSystem
             return false;
         }
 
-        layout = basic.Layout;
         sky = new SkyPass(skyId);
         meshes = new MeshCache(layout);
         textures = new TextureCache();
@@ -233,7 +235,7 @@ public sealed class SceneRenderer : EngineSystem
         }
 
         var program = new LitProgram(id, variant, lampSlots);
-        if (meshes is not null && program.Layout != layout)
+        if (!layout.Accepts(program.Layout))
         {
             Host.Log.Error($"Renderer: the lit shader with {variant} and {lampSlots} lamps has a different vertex layout; what needs it isn't drawn.");
             Rlgl.UnloadShaderProgram(id);
@@ -274,8 +276,8 @@ public sealed class SceneRenderer : EngineSystem
         }
 
         viewShadows = shadows;
-        Gather(camera, drawDistance, shadows);
         lamps.Select(Light.All, eye);
+        Gather(camera, drawDistance, shadows);
 
         if (shadows)
         {
@@ -283,7 +285,7 @@ public sealed class SceneRenderer : EngineSystem
             ShadowsDrawn = true;
             var texel = shadowMap.Texel;
             // The map stores (z + 1) / 2 of a depth range 2 × HalfDepth deep.
-            var depthPerMetre = 1f / (4f * shadowMap.HalfDepth);
+            var depthPerMetre = 1f / (2f * shadowMap.HalfDepth);
             shadowParams = new Vector4(1f / shadowMap.Size, texel * 0.6f * depthPerMetre, texel * 0.8f * depthPerMetre, 1f);
         }
 
@@ -382,6 +384,7 @@ public sealed class SceneRenderer : EngineSystem
             if (seen)
             {
                 instance.Normal = GlMatrices.NormalMatrix(instance.World);
+                instance.LampMask = lamps.Touching(bounds);
             }
 
             for (var sub = 0; sub < gpu.SubMeshCount; sub++)
@@ -506,7 +509,6 @@ public sealed class SceneRenderer : EngineSystem
     private void DrawQueue(DrawItem[] items, int count, LitVariant pass)
     {
         var frameVariant = pass | (viewShadows ? LitVariant.Shadows : LitVariant.None);
-        var lampSlots = lamps.Slots;
         boundMaterial = null;
         boundBlock = null;
         for (var i = 0; i < count; i++)
@@ -524,6 +526,7 @@ public sealed class SceneRenderer : EngineSystem
             }
 
             var variant = frameVariant | (surface.BumpMap is not null ? LitVariant.BumpMap : LitVariant.None);
+            var lampSlots = LampSelection.SlotsFor(BitOperations.PopCount((uint)instance.LampMask));
             if (active is null || active.Variant != variant || active.LampSlots != lampSlots)
             {
                 if (!Use(variant, lampSlots))
@@ -539,6 +542,15 @@ public sealed class SceneRenderer : EngineSystem
             }
 
             var p = active!;
+            if (lampSlots > 0 && p.LampMask != instance.LampMask)
+            {
+                p.LampMask = instance.LampMask;
+                lamps.Pack(instance.LampMask, lampPositions, lampColors, lampDirections);
+                GpuProgram.SetVectors(p.LampPositions, lampPositions, lampSlots);
+                GpuProgram.SetVectors(p.LampColors, lampColors, lampSlots);
+                GpuProgram.SetVectors(p.LampDirections, lampDirections, lampSlots);
+            }
+
             var receive = renderer.ReceiveShadows;
             if (viewShadows && (surfaceChanged || receive != boundReceive))
             {
@@ -600,12 +612,7 @@ public sealed class SceneRenderer : EngineSystem
         GpuProgram.SetVector(p.SkyHorizon, view.Horizon);
         GpuProgram.SetVector(p.GroundColor, view.Ground);
         GpuProgram.SetVector(p.Fog, view.Fog);
-        if (p.LampSlots > 0)
-        {
-            GpuProgram.SetVectors(p.LampPositions, lamps.Positions, p.LampSlots);
-            GpuProgram.SetVectors(p.LampColors, lamps.Colors, p.LampSlots);
-            GpuProgram.SetVectors(p.LampDirections, lamps.Directions, p.LampSlots);
-        }
+        p.LampMask = -1;
 
         if ((p.Variant & LitVariant.Shadows) != 0)
         {

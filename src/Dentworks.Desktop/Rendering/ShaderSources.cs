@@ -331,9 +331,6 @@ internal static class ShaderSources
         }
 
         var head = defines.ToString();
-        var exp = Environment.GetEnvironmentVariable("DW_EXP") ?? ""; // EXPERIMENT
-        var fs = LitFragment;
-        foreach (var part in exp.Split("~~", StringSplitOptions.RemoveEmptyEntries)) { var kv = part.Split("@@"); fs = fs.Replace(kv[0], kv[1]); }
-        return (head + LitVertex, head + fs);
+        return (head + LitVertex, head + LitFragment);
     }
 }

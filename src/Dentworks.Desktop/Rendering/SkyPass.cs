@@ -29,18 +29,15 @@ internal sealed unsafe class SkyPass : IDisposable
         skyZenith = GpuProgram.Uniform(program, "skyZenith");
         skyHorizon = GpuProgram.Uniform(program, "skyHorizon");
         groundColor = GpuProgram.Uniform(program, "groundColor");
-        var position = GpuProgram.Attribute(program, "vertexPosition");
+        var position = VertexLayout.Raylib.Position;
 
         var corners = stackalloc float[] { -1f, -1f, 0f, 1f, -1f, 0f, 1f, 1f, 0f, -1f, 1f, 0f };
         var order = stackalloc ushort[] { 0, 1, 2, 0, 2, 3 };
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         vertices = Rlgl.LoadVertexBuffer(corners, 12 * sizeof(float), false);
-        if (position >= 0)
-        {
-            Rlgl.SetVertexAttribute((uint)position, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute((uint)position);
-        }
+        Rlgl.SetVertexAttribute((uint)position, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)position);
 
         indices = Rlgl.LoadVertexBufferElement(order, 6 * sizeof(ushort), false);
         Rlgl.DisableVertexArray();

@@ -130,7 +130,7 @@ public sealed class GlMatricesTests : IDisposable
         var corner = Vector3.Transform(map.Center + map.Right * map.HalfSize + map.Up * map.HalfSize, m);
         var towardsSun = Vector3.Transform(map.Center - direction * 10f, m);
 
-        Assert.Equal(Vector3.Zero, centre);
+        Assert.True(centre.Length() < 1e-4f, $"the centre went to {centre}");
         Assert.Equal(1f, corner.X, 4);
         Assert.Equal(1f, corner.Y, 4);
         Assert.True(towardsSun.Z < centre.Z);

@@ -1,0 +1,145 @@
+using Dentworks.Engine;
+using Raylib_cs;
+using Camera = Dentworks.Engine.Camera;
+using Color = Raylib_cs.Color;
+
+namespace Dentworks.Desktop.Tests;
+
+/// <summary>
+/// The showcase drawn in a real window (one at a time, in this process) and read back from the screenshot at
+/// the pixels where the camera puts known objects.
+/// </summary>
+[Collection(UiWindowCollection.Name)]
+public sealed class SceneRendererWindowTests : IDisposable
+{
+    private const int Width = 960;
+    private const int Height = 540;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "dentworks-renderer-" + Guid.NewGuid().ToString("N"));
+
+    public SceneRendererWindowTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void The_scene_is_the_right_way_round_lit_from_the_sun_under_a_sky()
+    {
+        var topOfBlue = ShowcaseScene.BlueBox + new Vector3(0f, 0.75f, 0f);
+        var frontOfBlue = ShowcaseScene.BlueBox + new Vector3(0f, 0f, -0.75f);
+        var shot = Shoot(2, null, ShowcaseScene.RedBox, ShowcaseScene.BlueBox, ShowcaseScene.GreenBox, topOfBlue, frontOfBlue);
+
+        var red = shot.At(0);
+        var blue = shot.At(1);
+        var green = shot.At(2);
+        Assert.True(shot.Points[0].X > Width / 2 && red.R > red.G + 60 && red.R > red.B + 60, $"+X should be the red box on the right: {red} at {shot.Points[0]}");
+        Assert.True(shot.Points[1].X < Width / 2 && blue.B > blue.R + 60, $"-X should be the blue box on the left: {blue} at {shot.Points[1]}");
+        Assert.True(shot.Points[2].Y < Height / 2 && green.G > green.R + 60 && green.G > green.B + 60, $"+Y should be the green box up: {green} at {shot.Points[2]}");
+
+        // The sun comes from above and in front: a top face gets more of it than a front face.
+        Assert.True(Brightness(shot.At(3)) > Brightness(shot.At(4)) + 20, $"top {shot.At(3)}, front {shot.At(4)}");
+
+        var sky = shot.Pixel(Width / 2, 4);
+        Assert.True(sky.B > sky.R + 30 && Brightness(sky) > 300, $"the top should be sky: {sky}");
+    }
+
+    [WindowFact]
+    public void Shadows_fall_from_the_sun_on_the_ground_at_high_quality_only()
+    {
+        // The middle of the pillar's shadow, and a patch of ground as far the other way that nothing shades.
+        var fromPillar = ShowcaseScene.Pillar + new Vector3(0f, 0.5f, 0f);
+        var shaded = fromPillar + ShowcaseScene.SunTravel * (fromPillar.Y / -ShowcaseScene.SunTravel.Y);
+        var open = new Vector3(-shaded.X, 0f, shaded.Z + 1f);
+
+        var low = Shoot(0, null, shaded, open);
+        var high = Shoot(2, null, shaded, open);
+
+        Assert.True(Brightness(high.At(0)) < Brightness(low.At(0)) * 0.8f, $"in shadow: {high.At(0)} at quality 2, {low.At(0)} at 0");
+        Assert.InRange(Brightness(high.At(1)), Brightness(low.At(1)) * 0.9f, Brightness(low.At(1)) * 1.1f);
+    }
+
+    [WindowFact]
+    public void From_inside_a_box_its_faces_are_not_drawn()
+    {
+        var inside = Shoot(0, camera =>
+        {
+            camera.Transform.Position = ShowcaseScene.RedBox;
+            camera.Transform.LookAt(ShowcaseScene.RedBox + Vector3.UnitZ);
+        });
+
+        // Straight ahead is the hazy horizon, not the back of the box's far face.
+        var centre = inside.Pixel(Width / 2, Height / 2);
+        Assert.True(Brightness(centre) > 450 && centre.B >= centre.R, $"looking out of the red box should show the horizon: {centre}");
+    }
+
+    private static int Brightness(Color c) => c.R + c.G + c.B;
+
+    private Shot Shoot(int quality, Action<Camera>? place, params Vector3[] points)
+    {
+        var path = Path.Combine(folder, $"q{quality}-{Guid.NewGuid():N}.png");
+        var screen = new Vector2[points.Length];
+        var options = new GameHostOptions
+        {
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            EchoLogToConsole = false,
+            PrefsFolder = Path.Combine(folder, "prefs"),
+        };
+        using (var host = new DesktopHost(options) { FrameLimit = 4, ScreenshotPath = path })
+        {
+            Camera? camera = null;
+            host.SceneManager.Catalog.Add("Showcase", scene =>
+            {
+                camera = ShowcaseScene.Build(scene);
+                place?.Invoke(camera);
+            });
+            host.Quality.SetLevel(quality);
+            Assert.True(host.TryOpenWindow(out var reason), reason);
+            host.SceneManager.LoadScene("Showcase");
+            host.Run();
+            Assert.Null(host.ScreenshotError);
+            Assert.NotNull(camera);
+            Assert.Equal(0, host.Log.Count(LogType.Error));
+            for (var i = 0; i < points.Length; i++)
+            {
+                var p = camera.WorldToScreenPoint(points[i]);
+                screen[i] = new Vector2(p.X, p.Y);
+            }
+        }
+
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            var pixels = new Color[Width * Height];
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    pixels[y * Width + x] = Raylib.GetImageColor(image, x, y);
+                }
+            }
+
+            return new Shot(pixels, screen);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private sealed record Shot(Color[] Pixels, Vector2[] Points)
+    {
+        public Color Pixel(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+        public Color At(int point) => Pixel((int)MathF.Round(Points[point].X), (int)MathF.Round(Points[point].Y));
+    }
+}
