@@ -102,7 +102,7 @@ public sealed class SceneRendererWindowTests : IDisposable
                 place?.Invoke(camera);
             });
             host.Quality.SetLevel(quality);
-            Assert.True(host.TryOpenWindow(out var reason), reason);
+            Assert.True(OpenWindow(host, out var reason), reason);
             host.SceneManager.LoadScene("Showcase");
             host.Run();
             Assert.Null(host.ScreenshotError);
@@ -133,6 +133,20 @@ public sealed class SceneRendererWindowTests : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    // A busy shared X server now and then refuses a connection; that is not what these tests are about.
+    private static bool OpenWindow(DesktopHost host, out string reason)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            if (host.TryOpenWindow(out reason) || attempt == 3)
+            {
+                return host.IsWindowOpen;
+            }
+
+            Thread.Sleep(500);
         }
     }
 
