@@ -44,8 +44,8 @@ public sealed class AudioMixer : EngineSystem
 
     private readonly AudioVoice[] freeVoices = new AudioVoice[MaxVoices];
     private readonly AudioVoice[] active = new AudioVoice[MaxVoices];
-    private readonly LiveList<AudioSource> sources = new();
-    private readonly LiveList<AudioListener> listeners = new();
+    private readonly LiveList<AudioSource, LiveSlot<AudioSource>> sources = new();
+    private readonly LiveList<AudioListener, LiveSlot<AudioListener>> listeners = new();
     private readonly float[] scratch = new float[AdvanceChunkFrames * 2];
     private int freeCount;
     private int activeCount;

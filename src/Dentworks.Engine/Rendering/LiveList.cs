@@ -3,13 +3,16 @@ using System.Runtime.InteropServices;
 namespace Dentworks.Engine;
 
 /// <summary>
-/// The live components of one kind in one host. Swap-remove keeps add and remove O(1) and iteration
-/// allocation-free; the order is therefore not the order of registration.
+/// A list of live components with O(1) add and swap-remove: each member keeps its own index, read and written
+/// through <typeparamref name="TSlot"/> so one object can sit in several lists (a particle system is both a
+/// renderer and an effect). Iterating allocates nothing.
 /// </summary>
-internal sealed class LiveList<T>
-    where T : class, ILiveListMember
+internal sealed class LiveList<T, TSlot>
+    where T : class
+    where TSlot : struct, ILiveSlot<T>
 {
     private readonly List<T> items = new(16);
+    private T[] snapshot = [];
 
     public int Count => items.Count;
 
@@ -19,19 +22,19 @@ internal sealed class LiveList<T>
 
     public bool Add(T item)
     {
-        if (item.LiveIndex >= 0)
+        if (default(TSlot).Get(item) >= 0)
         {
             return false;
         }
 
-        item.LiveIndex = items.Count;
+        default(TSlot).Set(item, items.Count);
         items.Add(item);
         return true;
     }
 
     public bool Remove(T item)
     {
-        var index = item.LiveIndex;
+        var index = default(TSlot).Get(item);
         if (index < 0 || index >= items.Count || !ReferenceEquals(items[index], item))
         {
             return false;
@@ -42,11 +45,25 @@ internal sealed class LiveList<T>
         {
             var moved = items[last];
             items[index] = moved;
-            moved.LiveIndex = index;
+            default(TSlot).Set(moved, index);
         }
 
         items.RemoveAt(last);
-        item.LiveIndex = -1;
+        default(TSlot).Set(item, -1);
         return true;
     }
+
+    /// <summary>A copy to iterate while members may come and go; hand it back with <see cref="ReleaseSnapshot"/>.</summary>
+    public ReadOnlySpan<T> Snapshot()
+    {
+        if (snapshot.Length < items.Count)
+        {
+            snapshot = new T[Math.Max(items.Count, snapshot.Length * 2)];
+        }
+
+        items.CopyTo(snapshot);
+        return snapshot.AsSpan(0, items.Count);
+    }
+
+    public void ReleaseSnapshot(int count) => Array.Clear(snapshot, 0, Math.Min(count, snapshot.Length));
 }

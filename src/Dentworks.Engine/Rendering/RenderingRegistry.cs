@@ -15,11 +15,11 @@ internal sealed class RenderingRegistry
     private bool camerasDirty;
     private long nextSerial;
 
-    public LiveList<Renderer> Renderers { get; } = new();
+    public LiveList<Renderer, LiveSlot<Renderer>> Renderers { get; } = new();
 
-    public LiveList<Camera> Cameras { get; } = new();
+    public LiveList<Camera, LiveSlot<Camera>> Cameras { get; } = new();
 
-    public LiveList<Light> Lights { get; } = new();
+    public LiveList<Light, LiveSlot<Light>> Lights { get; } = new();
 
     /// <summary>The host's visibility pass, once one has been added.</summary>
     public RenderingSystem? VisibilityPass { get; set; }

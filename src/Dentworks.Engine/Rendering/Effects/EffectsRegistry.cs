@@ -5,13 +5,13 @@ internal sealed class EffectsRegistry
 {
     private HashSet<(object Owner, string Kind, string Name)>? warned;
 
-    public EffectsList<ParticleSystem> Particles { get; } = new();
+    public LiveList<ParticleSystem, EffectsSlot<ParticleSystem>> Particles { get; } = new();
 
-    public EffectsList<TrailRenderer> Trails { get; } = new();
+    public LiveList<TrailRenderer, EffectsSlot<TrailRenderer>> Trails { get; } = new();
 
-    public EffectsList<Animator> Animators { get; } = new();
+    public LiveList<Animator, EffectsSlot<Animator>> Animators { get; } = new();
 
-    public EffectsList<Animation> Animations { get; } = new();
+    public LiveList<Animation, EffectsSlot<Animation>> Animations { get; } = new();
 
     /// <summary>The host's effects driver, once one has been added.</summary>
     public EffectsSystem? Driver { get; set; }
