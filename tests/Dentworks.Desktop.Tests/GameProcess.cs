@@ -18,6 +18,25 @@ internal static class GameProcess
     /// <param name="whileRunning">Called on a worker thread once the game has started (e.g. to press keys).</param>
     public static Result Run(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, params string[] args)
     {
+        // A busy shared X server now and then refuses a connection between the game's display probe and its
+        // window; that says nothing about the game, so such a run is tried again (the no-display tests run
+        // without a server and never match).
+        var result = RunOnce(environment, whileRunning, args);
+        for (var attempt = 1; attempt < 3 && IsTransientDisplayFailure(environment, result); attempt++)
+        {
+            Thread.Sleep(500);
+            result = RunOnce(environment, whileRunning, args);
+        }
+
+        return result;
+    }
+
+    private static bool IsTransientDisplayFailure(IReadOnlyDictionary<string, string?> environment, Result result) =>
+        result.ExitCode != 0 && !environment.ContainsKey("DISPLAY") &&
+        result.StdErr.Contains("Failed to open display", StringComparison.Ordinal);
+
+    private static Result RunOnce(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, string[] args)
+    {
         Assert.True(File.Exists(GameDll), $"the game isn't built next to the tests: {GameDll}");
         var start = new ProcessStartInfo(DotnetHost())
         {
