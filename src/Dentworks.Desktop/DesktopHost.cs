@@ -62,7 +62,7 @@ public sealed class DesktopHost : GameHost
             return true;
         }
 
-        if (MissingDisplayReason() is { } missing)
+        if (DisplayProbe.ProbeAndHold() is { } missing)
         {
             reason = missing;
             return false;
@@ -83,6 +83,10 @@ public sealed class DesktopHost : GameHost
         {
             reason = $"the Raylib native library couldn't be loaded ({e.Message})";
             return false;
+        }
+        finally
+        {
+            DisplayProbe.Release();
         }
 
         windowOpen = true;

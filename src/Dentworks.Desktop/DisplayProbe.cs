@@ -6,6 +6,8 @@ namespace Dentworks.Desktop;
 /// Finds out whether Raylib can open its window before it tries: when GLFW can't reach the X server or
 /// can't get an OpenGL 3.3 core context, Raylib 5.5's InitWindow goes on with a null window and the
 /// process dies in native code, so IsWindowReady never gets asked.
+/// The probe's connection stays open until the window is up: an X server with no clients left resets,
+/// and refuses connections while it does, so closing it first can fail the very window it vouched for.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -20,8 +22,35 @@ internal static unsafe class DisplayProbe
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 0x1;
 
+    private static nint heldConnection;
+    private static nint heldClose;
+
     /// <returns>Null when a window looks possible (or this platform isn't checked), else why not.</returns>
     public static string? MissingDisplayReason()
+    {
+        var reason = Probe();
+        Release();
+        return reason;
+    }
+
+    /// <summary>Like <see cref="MissingDisplayReason"/>, but keeps the X connection open until <see cref="Release"/>.</summary>
+    public static string? ProbeAndHold()
+    {
+        Release();
+        return Probe();
+    }
+
+    /// <summary>Closes the connection a successful probe kept open.</summary>
+    public static void Release()
+    {
+        if (heldConnection != 0)
+        {
+            ((delegate* unmanaged<nint, int>)heldClose)(heldConnection);
+            heldConnection = 0;
+        }
+    }
+
+    private static string? Probe()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
         {
@@ -66,16 +95,28 @@ internal static unsafe class DisplayProbe
 
         // Failed GLX requests arrive as X errors, which by default end the process.
         var previousHandler = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setErrorHandler)(&IgnoreXError);
+        string? reason;
         try
         {
-            return ProbeGl33(connection, ((delegate* unmanaged<nint, int>)defaultScreen)(connection), sync, free);
+            reason = ProbeGl33(connection, ((delegate* unmanaged<nint, int>)defaultScreen)(connection), sync, free);
         }
         finally
         {
             ((delegate* unmanaged<nint, int, int>)sync)(connection, 0);
             ((delegate* unmanaged<nint, nint>)setErrorHandler)(previousHandler);
+        }
+
+        if (reason is null)
+        {
+            heldConnection = connection;
+            heldClose = closeDisplay;
+        }
+        else
+        {
             ((delegate* unmanaged<nint, int>)closeDisplay)(connection);
         }
+
+        return reason;
     }
 
     private static string? ProbeGl33(nint connection, int screen, nint sync, nint free)

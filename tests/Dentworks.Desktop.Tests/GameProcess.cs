@@ -18,7 +18,7 @@ internal static class GameProcess
     /// <param name="whileRunning">Called on a worker thread once the game has started (e.g. to press keys).</param>
     public static Result Run(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, params string[] args)
     {
-        // A busy shared X server now and then refuses a connection between the game's display probe and its
+        // An X server now and then refuses a connection (while it resets after its last client left) between the game's display probe and its
         // window; that says nothing about the game, so such a run is tried again (the no-display tests run
         // without a server and never match).
         var result = RunOnce(environment, whileRunning, args);
@@ -33,7 +33,8 @@ internal static class GameProcess
 
     private static bool IsTransientDisplayFailure(IReadOnlyDictionary<string, string?> environment, Result result) =>
         result.ExitCode != 0 && !environment.ContainsKey("DISPLAY") &&
-        result.StdErr.Contains("Failed to open display", StringComparison.Ordinal);
+        (result.StdErr.Contains("Failed to open display", StringComparison.Ordinal) ||
+         result.StdOut.Contains("Failed to open display", StringComparison.Ordinal));
 
     private static Result RunOnce(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, string[] args)
     {
