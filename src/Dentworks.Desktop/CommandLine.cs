@@ -16,7 +16,7 @@ public sealed record CommandLine
     public const string Usage =
         """
         Usage: Dentworks.Desktop [switches]
-          --scene NAME         start in this scene (default: Title)
+          --scene NAME         start in this scene (default: City)
           --mobile             play as on a phone (touch layout; the mouse acts as a touch)
           --seed N             seed of the random numbers (default: a new one each run)
           --frames N           quit by itself after N frames and print frame times
@@ -24,6 +24,8 @@ public sealed record CommandLine
           --width W            window width in pixels, 320..7680 (default 1280)
           --height H           window height in pixels, 320..7680 (default 720)
           --fullscreen         start full screen
+          --quality LEVEL      low, medium, high or ultra, or 0..3 (default: high, medium
+                               on a software renderer)
           --help               show this text
 
         """;
@@ -43,6 +45,9 @@ public sealed record CommandLine
     public int Height { get; init; } = DefaultHeight;
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The quality level asked for (0 low .. 3 ultra); null lets the game choose.</summary>
+    public int? Quality { get; init; }
 
     public bool Help { get; init; }
 
@@ -78,7 +83,7 @@ public sealed record CommandLine
                     continue;
                 case "--mobile" or "--fullscreen" or "--help":
                     return Fail($"{name} takes no value.");
-                case "--scene" or "--seed" or "--frames" or "--screenshot" or "--width" or "--height":
+                case "--scene" or "--seed" or "--frames" or "--screenshot" or "--width" or "--height" or "--quality":
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown switch '{arg}'." : $"unexpected argument '{arg}' (switches start with --).");
@@ -124,6 +129,14 @@ public sealed record CommandLine
 
                     result = result with { Frames = frames };
                     break;
+                case "--quality":
+                    if (!TryQuality(value, out var quality))
+                    {
+                        return Fail($"--quality needs low, medium, high, ultra or 0..3, not '{value}'.");
+                    }
+
+                    result = result with { Quality = quality };
+                    break;
                 case "--width":
                     if (!TrySize(value, out var width))
                     {
@@ -150,6 +163,14 @@ public sealed record CommandLine
 
     private static bool TryInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out value);
+
+    private static readonly string[] QualityNames = ["low", "medium", "high", "ultra"];
+
+    private static bool TryQuality(string text, out int level)
+    {
+        level = Array.FindIndex(QualityNames, name => string.Equals(name, text.Trim(), StringComparison.OrdinalIgnoreCase));
+        return level >= 0 || (TryInt(text, out level) && level is >= 0 and <= 3);
+    }
 
     private static bool TrySize(string text, out int value) => TryInt(text, out value) && value is >= MinSize and <= MaxSize;
 }

@@ -25,6 +25,11 @@ public sealed class DesktopHost : GameHost
     private bool finalFrame;
     private bool screenshotTaken;
     private bool windowFullScreen;
+    private bool windowMsaa;
+    private SceneRenderer? sceneRenderer;
+    private long drawCallsSum;
+    private long trianglesSum;
+    private int drawnFramesSummed;
     private int appliedTargetFrameRate = int.MinValue;
     private volatile bool stopSignalled;
 
@@ -40,6 +45,12 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>Where the last frame is written as a PNG; its folder must exist.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The quality level to start with; null keeps <see cref="GameHost.Quality"/> as it is.</summary>
+    public int? QualityLevel { get; init; }
+
+    /// <summary>With no <see cref="QualityLevel"/>, start at the level <see cref="DefaultQuality"/> gives for the graphics driver.</summary>
+    public bool QualityFromRenderer { get; init; }
 
     public bool IsWindowOpen => windowOpen;
 
@@ -71,7 +82,18 @@ public sealed class DesktopHost : GameHost
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            if (QualityLevel is { } level)
+            {
+                Quality.SetLevel(level);
+            }
+            else if (QualityFromRenderer)
+            {
+                Quality.SetLevel(DefaultQuality.For(DisplayProbe.Renderer));
+            }
+
+            // Raylib offers 4× multisampling or none, and only when the window is made.
+            windowMsaa = Quality.Msaa >= 2;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (windowMsaa ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
             Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, WindowTitle);
             if (!Raylib.IsWindowReady())
             {
@@ -111,11 +133,15 @@ public sealed class DesktopHost : GameHost
                 loading.Draw(scene, progress);
             }
         };
-        DesktopSystems.Install(this);
+        sceneRenderer = DesktopSystems.Install(this);
         // Full screen takes the monitor's size with the next resize event; report that size already.
         var monitor = Raylib.GetCurrentMonitor();
         var size = windowFullScreen ? $"{Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} full screen" : $"{Screen.Width}x{Screen.Height}";
         Log.Log($"Window {size}; title font: {overlay.FontPath ?? "Raylib's built-in font"}.");
+        var renderer = DisplayProbe.Renderer ?? "an unknown OpenGL renderer";
+        var software = QualityLevel is null && QualityFromRenderer && DefaultQuality.IsSoftwareRenderer(DisplayProbe.Renderer) ? " (a software renderer, so a lighter default)" : "";
+        Log.Log($"Graphics: {renderer}; quality {Quality.LevelName}{software}{(windowMsaa ? ", 4x multisampling" : "")}.");
+        Quality.Changed += OnQualityChanged;
         reason = "";
         return true;
     }
@@ -146,6 +172,13 @@ public sealed class DesktopHost : GameHost
             var start = Stopwatch.GetTimestamp();
             Frame(dt);
             frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (FramesRun >= FrameTimes.WarmUpFrames && sceneRenderer is not null)
+            {
+                drawCallsSum += sceneRenderer.DrawCalls;
+                trianglesSum += sceneRenderer.Triangles;
+                drawnFramesSummed++;
+            }
+
             FramesRun++;
             if (finalFrame)
             {
@@ -175,6 +208,12 @@ public sealed class DesktopHost : GameHost
         Application.Quit();
     }
 
+    private void OnQualityChanged(int level)
+    {
+        var note = (Quality.Msaa >= 2) != windowMsaa ? "; multisampling follows with the next start" : "";
+        Log.Log($"Quality {Quality.LevelName}{note}.");
+    }
+
     private void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -182,7 +221,24 @@ public sealed class DesktopHost : GameHost
     }
 
     /// <summary>The <c>avg_frame_ms</c> and <c>p99_frame_ms</c> lines of a run with a frame limit; empty otherwise.</summary>
-    public string FrameTimeReport() => frameTimes?.Report() ?? "";
+    public string FrameTimeReport()
+    {
+        if (frameTimes is null)
+        {
+            return "";
+        }
+
+        var report = frameTimes.Report();
+        if (drawnFramesSummed == 0)
+        {
+            return report;
+        }
+
+        // What the frames cost in work, so a slow run can tell a heavy scene from a slow machine.
+        return report + string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"draw_calls_avg: {drawCallsSum / drawnFramesSummed} calls\ntriangles_avg: {trianglesSum / drawnFramesSummed} triangles\nquality: {Quality.Level} level\n");
+    }
 
     protected override void PollInput()
     {

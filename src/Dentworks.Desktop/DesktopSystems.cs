@@ -8,12 +8,14 @@ namespace Dentworks.Desktop;
 /// </summary>
 internal static class DesktopSystems
 {
-    public static void Install(DesktopHost host)
+    /// <returns>The scene renderer, whose figures the host reports.</returns>
+    public static SceneRenderer Install(DesktopHost host)
     {
         // One line per system, in any order: the host sorts them by EngineSystem.Order.
+        var scene = new SceneRenderer();
         host.AddSystem(new AudioOutput());
-        host.AddSystem(new SceneRenderer());
+        host.AddSystem(scene);
         host.AddSystem(new UiRenderer(host.FontPath));
-        _ = host;
+        return scene;
     }
 }

@@ -22,8 +22,15 @@ internal static unsafe class DisplayProbe
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 0x1;
 
+    private const int GlxPbufferWidth = 0x8041;
+    private const int GlxPbufferHeight = 0x8040;
+    private const int GlRenderer = 0x1F01;
+
     private static nint heldConnection;
     private static nint heldClose;
+
+    /// <summary>The OpenGL renderer's name the last successful probe read (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or null.</summary>
+    public static string? Renderer { get; private set; }
 
     /// <returns>Null when a window looks possible (or this platform isn't checked), else why not.</returns>
     public static string? MissingDisplayReason()
@@ -52,6 +59,7 @@ internal static unsafe class DisplayProbe
 
     private static string? Probe()
     {
+        Renderer = null;
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
         {
             return null;
@@ -176,6 +184,7 @@ internal static unsafe class DisplayProbe
                 return "the OpenGL driver offers no OpenGL 3.3 core context";
             }
 
+            Renderer = ReadRendererName(connection, configs[0], context, gl, sync);
             ((delegate* unmanaged<nint, nint, void>)destroyContext)(connection, context);
             return null;
         }
@@ -183,6 +192,41 @@ internal static unsafe class DisplayProbe
         {
             ((delegate* unmanaged<nint*, int>)free)(configs);
         }
+    }
+
+    /// <summary>
+    /// Makes the probe's context current on a tiny off-screen surface just long enough to ask its name: the
+    /// game picks its default quality from it before the window (and its multisampling) is made.
+    /// </summary>
+    private static string? ReadRendererName(nint connection, nint config, nint context, nint gl, nint sync)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXCreatePbuffer", out var createPbuffer)
+            || !NativeLibrary.TryGetExport(gl, "glXDestroyPbuffer", out var destroyPbuffer)
+            || !NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrent)
+            || !NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
+        {
+            return null;
+        }
+
+        // A config for windows needn't serve pbuffers (the X error is ignored); then the name stays unknown.
+        int* attributes = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+        var pbuffer = ((delegate* unmanaged<nint, nint, int*, nint>)createPbuffer)(connection, config, attributes);
+        ((delegate* unmanaged<nint, int, int>)sync)(connection, 0);
+        if (pbuffer == 0)
+        {
+            return null;
+        }
+
+        string? name = null;
+        if (((delegate* unmanaged<nint, nint, nint, nint, int>)makeCurrent)(connection, pbuffer, pbuffer, context) != 0)
+        {
+            var text = ((delegate* unmanaged<int, byte*>)getString)(GlRenderer);
+            name = text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+            ((delegate* unmanaged<nint, nint, nint, nint, int>)makeCurrent)(connection, 0, 0, 0);
+        }
+
+        ((delegate* unmanaged<nint, nint, void>)destroyPbuffer)(connection, pbuffer);
+        return name;
     }
 
     // The libraries stay loaded: GLFW opens the same ones moments later.

@@ -52,6 +52,8 @@ public static class Program
         using var host = new DesktopHost(options)
         {
             FullScreen = commandLine.Fullscreen,
+            QualityLevel = commandLine.Quality,
+            QualityFromRenderer = true,
             FrameLimit = commandLine.Frames,
             ScreenshotPath = commandLine.Screenshot,
         };

@@ -15,6 +15,9 @@ public class CommandLineTests
         { ["--screenshot=shots/a=b.png"], new CommandLine { Screenshot = "shots/a=b.png" } },
         { ["--seed", "1", "--seed", "2"], new CommandLine { Seed = 2 } },
         { ["--help"], new CommandLine { Help = true } },
+        { ["--quality", "Ultra"], new CommandLine { Quality = 3 } },
+        { ["--quality=low"], new CommandLine { Quality = 0 } },
+        { ["--quality", "1"], new CommandLine { Quality = 1 } },
     };
 
     [Theory]
@@ -41,6 +44,8 @@ public class CommandLineTests
     [InlineData("--scene=", "--scene needs a value")]
     [InlineData("--screenshot shot.jpg", ".png")]
     [InlineData("--mobile=yes", "takes no value")]
+    [InlineData("--quality 4", "--quality needs")]
+    [InlineData("--quality best", "--quality needs")]
     [InlineData("--bogus", "unknown switch '--bogus'")]
     [InlineData("-x", "unknown switch '-x'")]
     [InlineData("City", "unexpected argument 'City'")]

@@ -24,6 +24,12 @@ public sealed class SceneRenderer : EngineSystem
     /// <summary>Uploads not drawn for this many frames are freed, as if their objects had been destroyed.</summary>
     public const int EvictUnusedFrames = 3600;
 
+    /// <summary>Renderers whose bounding sphere would cover less than this radius on screen, in pixels, are left out.</summary>
+    public const float MinScreenRadius = 1.5f;
+
+    /// <summary>Renderers smaller than this on screen, in pixels of radius, throw no shadow: theirs would be a speck.</summary>
+    public const float MinShadowCasterScreenRadius = 5f;
+
     // Every feature combination for each lamp-loop length 0, 1, 2, 4 and 8.
     private const int ProgramSlots = ((int)LitVariant.All + 1) * 5;
 
@@ -277,7 +283,7 @@ public sealed class SceneRenderer : EngineSystem
 
         viewShadows = shadows;
         lamps.Select(Light.All, eye);
-        Gather(camera, drawDistance, shadows);
+        Gather(camera, drawDistance, shadows, ScreenPixelsPerRadius(camera));
 
         if (shadows)
         {
@@ -341,8 +347,24 @@ public sealed class SceneRenderer : EngineSystem
     /// <summary>Sides of the square the sun's shadow map covers, by quality level.</summary>
     private static float ShadowDistance(int level) => level >= 3 ? 110f : 75f;
 
-    private void Gather(Camera camera, float drawDistance, bool shadows)
+    /// <summary>
+    /// For a perspective camera, the pixels of screen radius a sphere of radius 1 covers at distance 1 (divide by
+    /// the distance for others); for an orthographic one, per unit of radius at any distance.
+    /// </summary>
+    private static float ScreenPixelsPerRadius(Camera camera)
     {
+        var halfHeight = Raylib.GetRenderHeight() * 0.5f;
+        if (camera.Orthographic)
+        {
+            return halfHeight / MathF.Max(camera.OrthographicSize, 1e-4f);
+        }
+
+        return halfHeight / MathF.Max(MathF.Tan(camera.FieldOfView * 0.5f * (MathF.PI / 180f)), 1e-4f);
+    }
+
+    private void Gather(Camera camera, float drawDistance, bool shadows, float pixelsPerRadius)
+    {
+        var orthographic = camera.Orthographic;
         instanceCount = 0;
         opaqueCount = 0;
         transparentCount = 0;
@@ -356,8 +378,11 @@ public sealed class SceneRenderer : EngineSystem
 
             var bounds = renderer.Bounds;
             var distance = bounds.SqrDistance(eye);
-            var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared;
-            var casts = shadows && renderer.ShadowCasting && shadowMap.Covers(bounds.Center, bounds.Extents.Length());
+            var radius = bounds.Extents.Length();
+            // Screen radius of the bounding sphere, from the distance to its box (so never less than the truth).
+            var screenRadius = radius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(distance), 1e-3f));
+            var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared && screenRadius >= MinScreenRadius;
+            var casts = shadows && renderer.ShadowCasting && screenRadius >= MinShadowCasterScreenRadius && shadowMap.Covers(bounds.Center, radius);
             if (!seen && !casts)
             {
                 continue;

@@ -18,7 +18,8 @@ public sealed class QualityState
 
     public int ShadowMapSize => level switch { >= 3 => 4096, 2 => 2048, _ => 0 };
 
-    public int Msaa => level switch { 0 => 0, 1 => 2, _ => 4 };
+    /// <summary>Samples per pixel; Medium goes without, since multisampling is what a weak renderer feels most.</summary>
+    public int Msaa => level switch { <= 1 => 0, _ => 4 };
 
     public float DrawDistance => level switch { 0 => 250f, 1 => 400f, 2 => 600f, _ => 900f };
 

@@ -80,6 +80,34 @@ public sealed class SceneRendererWindowTests : IDisposable
         Assert.True(Brightness(centre) > 450 && centre.B >= centre.R, $"looking out of the red box should show the horizon: {centre}");
     }
 
+    [WindowTheory]
+    [InlineData(4f, true)]
+    [InlineData(300f, false)]
+    public void A_speck_is_drawn_only_while_it_covers_a_pixel_or_two(float distance, bool drawn)
+    {
+        // A 4 cm cube straight ahead of the camera: about 8 pixels across at 4 m, a tenth of one at 300 m.
+        int Count(bool withSpeck)
+        {
+            var options = new GameHostOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLogToConsole = false, PrefsFolder = Path.Combine(folder, "prefs") };
+            using var host = new DesktopHost(options) { FrameLimit = 2 };
+            host.SceneManager.Catalog.Add("Showcase", scene =>
+            {
+                var camera = ShowcaseScene.Build(scene);
+                if (withSpeck)
+                {
+                    var ahead = Vector3.Normalize(ShowcaseScene.CameraTarget - ShowcaseScene.CameraPosition);
+                    ShowcaseScene.Add("Speck", TestMeshes.Cube(0.04f), ShowcaseScene.Material("Speck", ShowcaseScene.Red, 0.2f), camera.Transform.Position + ahead * distance);
+                }
+            });
+            Assert.True(OpenWindow(host, out var reason), reason);
+            host.SceneManager.LoadScene("Showcase");
+            host.Run();
+            return host.GetSystem<SceneRenderer>()!.Renderers;
+        }
+
+        Assert.Equal(drawn ? 1 : 0, Count(withSpeck: true) - Count(withSpeck: false));
+    }
+
     private static int Brightness(Color c) => c.R + c.G + c.B;
 
     private Shot Shoot(int quality, Action<Camera>? place, params Vector3[] points)
