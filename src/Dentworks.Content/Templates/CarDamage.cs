@@ -175,7 +175,7 @@ public static class CarDamage
         flash.Damping.Enabled = true;
         flash.Damping.Drag = 2.5f;
         flash.BlendMode = EffectBlendMode.Additive;
-        flash.SharedMaterial = EffectMaterial("Explosion", new Color(1f, 0.6f, 0.2f));
+        flash.SharedMaterial = EffectMaterial("Explosion");
 
         var smoke = new GameObject("Smoke", go.Transform).AddComponent<ParticleSystem>();
         var smokeMain = smoke.Main;
@@ -199,7 +199,7 @@ public static class CarDamage
         smoke.SizeOverLifetime.Curve = new AnimationCurve([new Keyframe(0f, 0.7f), new Keyframe(1f, 2.5f)]);
         smoke.Damping.Enabled = true;
         smoke.Damping.Drag = 1.5f;
-        smoke.SharedMaterial = EffectMaterial("ExplosionSmoke", new Color(0.3f, 0.3f, 0.3f));
+        smoke.SharedMaterial = EffectMaterial("ExplosionSmoke");
         go.SetActive(false);
         return go;
     }
@@ -233,7 +233,7 @@ public static class CarDamage
         fire.SizeOverLifetime.Enabled = true;
         fire.SizeOverLifetime.Curve = new AnimationCurve([new Keyframe(0f, 1f), new Keyframe(1f, 0.35f)]);
         fire.BlendMode = EffectBlendMode.Additive;
-        fire.SharedMaterial = EffectMaterial("Fire", new Color(1f, 0.55f, 0.15f));
+        fire.SharedMaterial = EffectMaterial("Fire");
         go.SetActive(false);
         return go;
     }
@@ -431,7 +431,7 @@ public static class CarDamage
         shards.Emission.Bursts.Add(new ParticleBurst(0f, 30));
         shards.Shape.Shape = ParticleShapeType.Sphere;
         shards.Shape.Radius = 0.2f;
-        shards.SharedMaterial = EffectMaterial("GlassShards", new Color(0.85f, 0.92f, 0.95f));
+        shards.SharedMaterial = EffectMaterial("GlassShards");
         return shards;
     }
 
@@ -525,11 +525,12 @@ public static class CarDamage
         }
     }
 
-    private static Material EffectMaterial(string name, Color color)
+    // White: the particles carry their own colours, and the renderer multiplies them by the material's.
+    private static Material EffectMaterial(string name)
     {
         var m = new Material { Name = name };
-        m.SetColor(Material.ColorProperty, color);
-        m.SetColor(Palette.BaseColorProperty, color);
+        m.SetColor(Material.ColorProperty, Color.White);
+        m.SetColor(Palette.BaseColorProperty, Color.White);
         return m;
     }
 

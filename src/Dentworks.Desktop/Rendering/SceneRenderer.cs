@@ -51,6 +51,7 @@ public sealed class SceneRenderer : EngineSystem
     private int transparentCount;
 
     private SkyPass? sky;
+    private EffectsPass? effects;
     private uint depthProgram;
     private int depthProjection = -1;
     private int depthModel = -1;
@@ -162,6 +163,8 @@ public sealed class SceneRenderer : EngineSystem
         textures?.Dispose();
         shadowMap.Dispose();
         sky?.Dispose();
+        effects?.Dispose();
+        effects = null;
         foreach (var program in programs)
         {
             if (program is not null)
@@ -194,6 +197,7 @@ public sealed class SceneRenderer : EngineSystem
         sky = new SkyPass(skyId);
         meshes = new MeshCache(layout);
         textures = new TextureCache();
+        effects = new EffectsPass(textures, Host.Log);
 
         depthProgram = GpuProgram.Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         if (!Usable(depthProgram) || GpuProgram.Attribute(depthProgram, "vertexPosition") != layout.Position)
@@ -327,8 +331,7 @@ public sealed class SceneRenderer : EngineSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
-        DrawBillboards();
-        DrawRibbons();
+        DrawEffects(camera, drawDistance);
 
         if (transparentCount > 0)
         {
@@ -685,14 +688,18 @@ public sealed class SceneRenderer : EngineSystem
         Triangles += count / 3;
     }
 
-    /// <summary>Particle billboards go here, after the opaque geometry and the sky, before the transparent queue.</summary>
-    private void DrawBillboards()
+    /// <summary>Trail ribbons, then particle billboards: after the opaque geometry and the sky, before the transparent queue.</summary>
+    private void DrawEffects(Camera camera, float drawDistance)
     {
-    }
+        if (effects is null)
+        {
+            return;
+        }
 
-    /// <summary>Trail ribbons (skid marks) go here, after the billboards.</summary>
-    private void DrawRibbons()
-    {
+        effects.Draw(camera, viewProjection, view, drawDistance, frame);
+        DrawCalls += effects.DrawCalls;
+        Triangles += effects.Triangles;
+        active = null;
     }
 
     /// <summary>Leaves OpenGL as Raylib's 2D drawing expects it.</summary>

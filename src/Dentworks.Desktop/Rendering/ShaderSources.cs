@@ -16,7 +16,8 @@ internal static class ShaderSources
         in vec4 vertexColor;
         """;
 
-    private const string Display = """
+    /// <summary>The tone curve and gamma every program that writes colour shares.</summary>
+    public const string Display = """
         vec3 display(vec3 c)
         {
             // Linear up to the knee, then a soft shoulder instead of clipping bright sun-lit paint.

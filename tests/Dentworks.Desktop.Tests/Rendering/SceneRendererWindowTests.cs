@@ -99,7 +99,7 @@ public sealed class SceneRendererWindowTests : IDisposable
                     ShowcaseScene.Add("Speck", TestMeshes.Cube(0.04f), ShowcaseScene.Material("Speck", ShowcaseScene.Red, 0.2f), camera.Transform.Position + ahead * distance);
                 }
             });
-            Assert.True(OpenWindow(host, out var reason), reason);
+            Assert.True(WindowShot.OpenWindow(host, out var reason), reason);
             host.SceneManager.LoadScene("Showcase");
             host.Run();
             return host.GetSystem<SceneRenderer>()!.Renderers;
@@ -110,78 +110,11 @@ public sealed class SceneRendererWindowTests : IDisposable
 
     private static int Brightness(Color c) => c.R + c.G + c.B;
 
-    private Shot Shoot(int quality, Action<Camera>? place, params Vector3[] points)
-    {
-        var path = Path.Combine(folder, $"q{quality}-{Guid.NewGuid():N}.png");
-        var screen = new Vector2[points.Length];
-        var options = new GameHostOptions
+    private WindowShot Shoot(int quality, Action<Camera>? place, params Vector3[] points) =>
+        WindowShot.Take(folder, Width, Height, quality, scene =>
         {
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-            EchoLogToConsole = false,
-            PrefsFolder = Path.Combine(folder, "prefs"),
-        };
-        using (var host = new DesktopHost(options) { FrameLimit = 4, ScreenshotPath = path })
-        {
-            Camera? camera = null;
-            host.SceneManager.Catalog.Add("Showcase", scene =>
-            {
-                camera = ShowcaseScene.Build(scene);
-                place?.Invoke(camera);
-            });
-            host.Quality.SetLevel(quality);
-            Assert.True(OpenWindow(host, out var reason), reason);
-            host.SceneManager.LoadScene("Showcase");
-            host.Run();
-            Assert.Null(host.ScreenshotError);
-            Assert.NotNull(camera);
-            Assert.Equal(0, host.Log.Count(LogType.Error));
-            for (var i = 0; i < points.Length; i++)
-            {
-                var p = camera.WorldToScreenPoint(points[i]);
-                screen[i] = new Vector2(p.X, p.Y);
-            }
-        }
-
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            var pixels = new Color[Width * Height];
-            for (var y = 0; y < Height; y++)
-            {
-                for (var x = 0; x < Width; x++)
-                {
-                    pixels[y * Width + x] = Raylib.GetImageColor(image, x, y);
-                }
-            }
-
-            return new Shot(pixels, screen);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    // A busy shared X server now and then refuses a connection; that is not what these tests are about.
-    private static bool OpenWindow(DesktopHost host, out string reason)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            if (host.TryOpenWindow(out reason) || attempt == 3)
-            {
-                return host.IsWindowOpen;
-            }
-
-            Thread.Sleep(500);
-        }
-    }
-
-    private sealed record Shot(Color[] Pixels, Vector2[] Points)
-    {
-        public Color Pixel(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
-
-        public Color At(int point) => Pixel((int)MathF.Round(Points[point].X), (int)MathF.Round(Points[point].Y));
-    }
+            var camera = ShowcaseScene.Build(scene);
+            place?.Invoke(camera);
+            return camera;
+        }, points);
 }
