@@ -10,8 +10,10 @@ public sealed class MeshBuilder
 {
     private readonly List<Vector3> vertices = [];
     private readonly List<Color> colors = [];
+    private readonly List<Vector2> uvs = [];
     private readonly List<List<int>> subMeshes = [[]];
     private bool hasColors;
+    private bool hasUvs;
 
     /// <summary>Colour given to the vertices added from now on; meshes without a colour set carry none.</summary>
     public Color Color
@@ -28,10 +30,15 @@ public sealed class MeshBuilder
 
     public int SubMeshCount => subMeshes.Count;
 
-    public int AddVertex(Vector3 position)
+    public int AddVertex(Vector3 position) => AddVertex(position, Vector2.Zero);
+
+    /// <summary>A vertex with texture coordinates; the mesh carries them once any vertex has coordinates other than (0, 0).</summary>
+    public int AddVertex(Vector3 position, Vector2 uv)
     {
         vertices.Add(position);
         colors.Add(Color);
+        uvs.Add(uv);
+        hasUvs |= uv != Vector2.Zero;
         return vertices.Count - 1;
     }
 
@@ -57,18 +64,23 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat quad from four corners in order around its edge, facing along <paramref name="facing"/>.</summary>
-    public void AddQuad(int subMesh, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing)
+    public void AddQuad(int subMesh, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing) =>
+        AddQuad(subMesh, a, b, c, d, facing, default, default, default, default);
+
+    /// <summary>A flat quad as above with texture coordinates at its corners.</summary>
+    public void AddQuad(int subMesh, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
     {
         var normal = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
         if (Vector3.Dot(normal, facing) < 0f)
         {
             (b, d) = (d, b);
+            (uvB, uvD) = (uvD, uvB);
         }
 
-        var i = AddVertex(a);
-        AddVertex(b);
-        AddVertex(c);
-        AddVertex(d);
+        var i = AddVertex(a, uvA);
+        AddVertex(b, uvB);
+        AddVertex(c, uvC);
+        AddVertex(d, uvD);
         AddTriangle(subMesh, i, i + 1, i + 2);
         AddTriangle(subMesh, i, i + 2, i + 3);
     }
@@ -134,6 +146,11 @@ public sealed class MeshBuilder
         if (hasColors)
         {
             mesh.SetColors([.. colors]);
+        }
+
+        if (hasUvs)
+        {
+            mesh.SetUv([.. uvs]);
         }
 
         mesh.SubMeshCount = subMeshes.Count;

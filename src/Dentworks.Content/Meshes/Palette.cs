@@ -69,8 +69,19 @@ public static class Palette
     /// <summary>White: buildings, props and anything else coloured per vertex.</summary>
     public static Material VertexColored => Set.Get(nameof(VertexColored), static () => Opaque("VertexColored", Color.White, 0.25f));
 
-    /// <summary>White and glossy: building windows, coloured per vertex, mirror the sky.</summary>
-    public static Material WindowGlass => Set.Get(nameof(WindowGlass), static () => Metal("WindowGlass", Color.White, 0.88f, 0.25f));
+    /// <summary>
+    /// White and glossy: building windows, coloured per vertex, mirror the sky. Its texture draws the frames: a
+    /// unit of texture coordinates is one pane, with a mullion along u = 0 and a transom at v = <see cref="GlazingTransom"/>.
+    /// </summary>
+    public static Material WindowGlass => Set.Get(nameof(WindowGlass), static () =>
+    {
+        var m = Metal("WindowGlass", Color.White, 0.88f, 0.25f);
+        m.MainTexture = Glazing();
+        return m;
+    });
+
+    /// <summary>Height of the transom in a pane of <see cref="WindowGlass"/>'s texture, as a share of the pane.</summary>
+    public const float GlazingTransom = 0.68f;
 
     public static Material Glass => Set.Get(nameof(Glass), static () =>
     {
@@ -112,6 +123,30 @@ public static class Palette
     }
 
     private static PaletteSet Set => GameHost.Current.Statics<PaletteSet>();
+
+    private static Texture2D Glazing()
+    {
+        const int Size = 64;
+        var texture = new Texture2D(Size, Size, "Glazing") { FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Repeat };
+        var pixels = new Color[Size * Size];
+        var transom = (int)(GlazingTransom * Size);
+        var frame = new Color(0.5f, 0.5f, 0.52f);
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                // Frames two texels wide; the glass a little lighter towards the top of each pane, as it catches more sky.
+                var onFrame = x is 0 or Size - 1 || y == transom || y == transom - 1;
+                var up = y < transom ? (float)y / transom : (float)(y - transom) / (Size - transom);
+                var shade = 0.82f + 0.18f * up;
+                pixels[y * Size + x] = onFrame ? frame : new Color(shade, shade, shade);
+            }
+        }
+
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return texture;
+    }
 
     private static Material Opaque(string name, Color color, float smoothness)
     {

@@ -58,12 +58,23 @@ public static class Shapes
         };
     }
 
-    /// <summary>A flat disc facing along <paramref name="normal"/>.</summary>
+    /// <summary>A flat disc facing along <paramref name="normal"/>: a fan of <paramref name="segments"/> triangles round its centre.</summary>
     public static int Disc(MeshBuilder target, int subMesh, Vector3 centre, Vector3 normal, float radius, int segments)
     {
         var surface = RevolveSurface([new(0f, 0f), new(0f, radius)], centre, normal);
-        var grid = new SurfaceGrid(surface, SurfaceGrid.Lines(0f, 1f, Math.Max(3, segments)), [0f, 0.5f, 1f], centre - normal);
-        return grid.Emit(target, subMesh);
+        segments = Math.Max(3, segments);
+        var before = target.VertexCount;
+        var middle = target.AddVertex(centre);
+        var first = target.AddVertex(surface(0f, 1f));
+        var previous = first;
+        for (var i = 1; i <= segments; i++)
+        {
+            var current = i < segments ? target.AddVertex(surface((float)i / segments, 1f)) : first;
+            target.AddTriangle(subMesh, middle, previous, current, normal);
+            previous = current;
+        }
+
+        return target.VertexCount - before;
     }
 
     /// <summary>

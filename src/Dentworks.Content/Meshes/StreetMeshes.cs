@@ -113,14 +113,16 @@ public static class StreetMeshes
     {
         var dir = Vector3.Normalize(new Vector3(towardRoad.X, 0f, towardRoad.Y));
         poles.Color = PoleColor;
-        Shapes.Revolve(poles, 0, [new(0f, 0f), new(0f, 0.16f), new(0.5f, 0.13f), new(0.6f, 0.09f), new(LampHeight, 0.07f), new(LampHeight + 0.05f, 0f)], foot, Vector3.UnitY, 8);
+        Shapes.Revolve(poles, 0, [new(0f, 0.15f), new(LampHeight, 0.07f)], foot, Vector3.UnitY, 6);
         var armStart = foot + new Vector3(0f, LampHeight - 0.1f, 0f);
         var armEnd = armStart + dir * LampArm + new Vector3(0f, 0.12f, 0f);
         var arm = armEnd - armStart;
-        poles.AddBox(0, (armStart + armEnd) * 0.5f, new Vector3(0.08f, 0.08f, arm.Length()), Quaternion.LookRotation(Vector3.Normalize(arm)));
+        Box(poles, (armStart + armEnd) * 0.5f, new Vector3(0.08f, 0.08f, arm.Length()), Quaternion.LookRotation(Vector3.Normalize(arm)), bottom: true, ends: false);
         var head = armEnd + dir * 0.25f - new Vector3(0f, 0.05f, 0f);
         var rotation = Quaternion.LookRotation(dir);
-        poles.AddBox(0, head + new Vector3(0f, 0.06f, 0f), new Vector3(0.34f, 0.1f, 0.7f), rotation);
+
+        // The glowing head fills the housing's underside.
+        Box(poles, head + new Vector3(0f, 0.06f, 0f), new Vector3(0.34f, 0.1f, 0.7f), rotation, bottom: false, ends: true);
         heads.AddBox(0, head - new Vector3(0f, 0.03f, 0f), new Vector3(0.28f, 0.08f, 0.6f), rotation);
         return head - new Vector3(0f, 0.2f, 0f);
     }
@@ -133,7 +135,7 @@ public static class StreetMeshes
     public static void AddTrafficSignal(MeshBuilder posts, MeshBuilder redLamps, MeshBuilder greenLamps, Vector3 foot, Vector2 green, Vector2 red)
     {
         posts.Color = PoleColor;
-        Shapes.Revolve(posts, 0, [new(0f, 0f), new(0f, 0.1f), new(SignalHeight + 0.6f, 0.07f), new(SignalHeight + 0.62f, 0f)], foot, Vector3.UnitY, 8);
+        Shapes.Revolve(posts, 0, [new(0f, 0.1f), new(SignalHeight + 0.6f, 0.07f)], foot, Vector3.UnitY, 6);
         foreach (var (facing, lit) in (ReadOnlySpan<(Vector2, bool)>)[(green, false), (red, true)])
         {
             var dir = Vector3.Normalize(new Vector3(facing.X, 0f, facing.Y));
@@ -152,25 +154,28 @@ public static class StreetMeshes
                     1 => new Color(0.3f, 0.2f, 0.03f),
                     _ => new Color(0.04f, 0.25f, 0.12f),
                 };
-                Shapes.Disc(target, 0, centre, dir, 0.1f, 10);
+                Shapes.Disc(target, 0, centre, dir, 0.1f, 6);
             }
         }
     }
 
-    /// <summary>A broadleaf tree: a trunk and two or three overlapping low-poly crowns in slightly different greens.</summary>
+    /// <summary>A broadleaf tree: a trunk and two overlapping low-poly crowns in slightly different greens.</summary>
     public static void AddTree(MeshBuilder b, Vector3 foot, float height, System.Random random)
     {
         b.Color = BarkColor;
-        Shapes.Revolve(b, 0, [new(0f, 0.2f), new(height * 0.55f, 0.12f), new(height * 0.6f, 0f)], foot, Vector3.UnitY, 6);
-        var crowns = 2 + random.Next(2);
-        for (var i = 0; i < crowns; i++)
+        Shapes.Revolve(b, 0, [new(0f, 0.2f), new(height * 0.6f, 0.1f)], foot, Vector3.UnitY, 4);
+
+        // The second crown leans out to one side of the first, so the canopy is wider than it is tall.
+        var lean = (float)random.NextDouble() * MathF.Tau;
+        for (var i = 0; i < 2; i++)
         {
             var green = 0.28f + (float)random.NextDouble() * 0.14f;
             b.Color = new Color(green * 0.55f, green, green * 0.35f);
-            var radius = height * (0.26f + (float)random.NextDouble() * 0.08f);
-            var offset = new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f) * radius * 0.8f;
-            var centre = foot + new Vector3(0f, height * (0.62f + 0.12f * i), 0f) + offset;
-            Shapes.Revolve(b, 0, Sphere(radius, 5), centre - new Vector3(0f, radius, 0f), Vector3.UnitY, 7);
+            var radius = height * (0.3f + (float)random.NextDouble() * 0.07f) * (i == 0 ? 1f : 0.85f);
+            var side = i == 0 ? -0.25f : 0.45f;
+            var offset = new Vector3(MathF.Cos(lean), 0f, MathF.Sin(lean)) * (radius * side);
+            var centre = foot + new Vector3(0f, height * (0.64f + 0.1f * i), 0f) + offset;
+            Crown(b, centre, radius, random);
         }
     }
 
@@ -215,6 +220,70 @@ public static class StreetMeshes
         }
 
         return points;
+    }
+
+    /// <summary>
+    /// An icosahedron turned at random and a little flattened, its corners pushed in and out so that no two crowns
+    /// match; smooth normals round it off.
+    /// </summary>
+    private static void Crown(MeshBuilder b, Vector3 centre, float radius, System.Random random)
+    {
+        Span<Vector3> p = stackalloc Vector3[12];
+        Span<int> v = stackalloc int[12];
+        var turn = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * MathF.Tau, (float)random.NextDouble() * MathF.Tau, (float)random.NextDouble() * MathF.Tau);
+        var ringY = 1f / MathF.Sqrt(5f);
+        var ringR = 2f * ringY;
+        for (var i = 0; i < 12; i++)
+        {
+            var d = i switch
+            {
+                0 => Vector3.UnitY,
+                11 => -Vector3.UnitY,
+                <= 5 => Around((i - 1) * MathF.Tau / 5f, ringR, ringY),
+                _ => Around((i - 5.5f) * MathF.Tau / 5f, ringR, -ringY),
+            };
+            d = Vector3.Transform(d, turn);
+            p[i] = centre + new Vector3(d.X, d.Y * 0.9f, d.Z) * (radius * (0.9f + 0.2f * (float)random.NextDouble()));
+            v[i] = b.AddVertex(p[i]);
+        }
+
+        for (var k = 0; k < 5; k++)
+        {
+            int up = 1 + k, upNext = 1 + (k + 1) % 5, low = 6 + k, lowNext = 6 + (k + 1) % 5;
+            ReadOnlySpan<int> faces = [0, up, upNext, up, low, upNext, low, lowNext, upNext, 11, low, lowNext];
+            for (var f = 0; f < faces.Length; f += 3)
+            {
+                int x = faces[f], y = faces[f + 1], z = faces[f + 2];
+                b.AddTriangle(0, v[x], v[y], v[z], (p[x] + p[y] + p[z]) / 3f - centre);
+            }
+        }
+    }
+
+    private static Vector3 Around(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
+
+    /// <summary>A box rotated about its centre, without its underside or without its two ends along local z where nothing shows them.</summary>
+    private static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Quaternion rotation, bool bottom, bool ends)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            c[i] = centre + Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), rotation);
+        }
+
+        b.AddQuad(0, c[0], c[2], c[6], c[4], Vector3.Transform(-Vector3.UnitX, rotation));
+        b.AddQuad(0, c[1], c[3], c[7], c[5], Vector3.Transform(Vector3.UnitX, rotation));
+        b.AddQuad(0, c[2], c[3], c[7], c[6], Vector3.Transform(Vector3.UnitY, rotation));
+        if (bottom)
+        {
+            b.AddQuad(0, c[0], c[1], c[5], c[4], Vector3.Transform(-Vector3.UnitY, rotation));
+        }
+
+        if (ends)
+        {
+            b.AddQuad(0, c[0], c[1], c[3], c[2], Vector3.Transform(-Vector3.UnitZ, rotation));
+            b.AddQuad(0, c[4], c[5], c[7], c[6], Vector3.Transform(Vector3.UnitZ, rotation));
+        }
     }
 
     private static Vector3 At(Vector2 p, float y) => new(p.X, y, p.Y);

@@ -11,32 +11,25 @@ public static class WheelMeshes
     public const int RimChrome = 0;
     public const int RimDark = 1;
 
-    private const int Segments = 40;
+    // Round enough at any distance a wheel is seen from; the rim's face keeps its own count (a multiple of its spokes).
+    private const int Segments = 24;
+    private const int DiscSegments = 16;
 
     public static Mesh Tyre(float radius, float width, float rimRadius)
     {
         var d = radius - rimRadius;
         var h = width * 0.5f;
-        const float Groove = 0.008f;
+
+        // Bead, bulging sidewall, shoulder and a flat tread; the shading rounds the corners between them.
         var profile = new Vector2[]
         {
             new(-0.84f * h, rimRadius),
-            new(-h, rimRadius + 0.25f * d),
-            new(-h, radius - 0.35f * d),
-            new(-0.9f * h, radius - 0.08f * d),
-            new(-0.72f * h, radius),
-            new(-0.34f * h, radius),
-            new(-0.34f * h, radius - Groove),
-            new(-0.22f * h, radius - Groove),
-            new(-0.22f * h, radius),
-            new(0.22f * h, radius),
-            new(0.22f * h, radius - Groove),
-            new(0.34f * h, radius - Groove),
-            new(0.34f * h, radius),
-            new(0.72f * h, radius),
-            new(0.9f * h, radius - 0.08f * d),
-            new(h, radius - 0.35f * d),
-            new(h, rimRadius + 0.25f * d),
+            new(-h, rimRadius + 0.4f * d),
+            new(-0.94f * h, radius - 0.14f * d),
+            new(-0.7f * h, radius),
+            new(0.7f * h, radius),
+            new(0.94f * h, radius - 0.14f * d),
+            new(h, rimRadius + 0.4f * d),
             new(0.84f * h, rimRadius),
         };
         var builder = new MeshBuilder();
@@ -51,47 +44,50 @@ public static class WheelMeshes
         var faceX = 0.8f * h;
         spokes = Math.Max(3, spokes);
 
-        // Spokes are wedges of a fixed share of each sector; the hub and the outer lip are solid rings.
+        // Each sector is a spoke (its first cell) and a gap cut into enough cells that the hub and the lip, which
+        // run all the way round, stay round.
         const float SpokeShare = 0.34f;
         const float HubV = 0.26f;
         const float LipV = 0.86f;
+        var gapCells = Math.Max(1, (int)MathF.Round((float)Segments / spokes) - 1);
         var u = new List<float>();
         for (var k = 0; k < spokes; k++)
         {
-            var start = (float)k / spokes;
-            foreach (var f in (ReadOnlySpan<float>)[0f, SpokeShare * 0.5f, 0.5f - 0.25f * (1f - SpokeShare), 0.5f, 0.5f + 0.25f * (1f - SpokeShare), 1f - SpokeShare * 0.5f])
+            u.Add((float)k / spokes);
+            for (var g = 0; g < gapCells; g++)
             {
-                u.Add(start + f / spokes);
+                u.Add((k + SpokeShare + (1f - SpokeShare) * g / gapCells) / spokes);
             }
         }
 
         u.Add(1f);
-        var v = new[] { 0f, 0.12f, HubV, 0.45f, 0.65f, LipV, 0.94f, 1f };
         var r = rimRadius * 0.97f;
-        var face = new SurfaceGrid(
-            (a, b) =>
-            {
-                var angle = a * MathF.Tau;
-                var x = faceX - dish * (1f - b) * (1f - b) + (b > 0.94f ? 0.004f : 0f);
-                return new Vector3(x, MathF.Cos(angle) * r * b, MathF.Sin(angle) * r * b);
-            },
-            [.. u],
-            v,
-            new Vector3(-1f, 0f, 0f));
-        face.Emit(builder, (a, b) =>
+        Vector3 Face(float a, float b)
         {
-            if (b < HubV || b > LipV)
-            {
-                return RimChrome;
-            }
+            var angle = a * MathF.Tau;
+            var x = faceX - dish * (1f - b) * (1f - b) + (b > 0.94f ? 0.004f : 0f);
+            return new Vector3(x, MathF.Cos(angle) * r * b, MathF.Sin(angle) * r * b);
+        }
 
-            var f = a * spokes % 1f;
-            return f < SpokeShare * 0.5f || f > 1f - SpokeShare * 0.5f ? RimChrome : -1;
-        });
+        var face = new SurfaceGrid(Face, [.. u], [HubV, 0.56f, LipV, 0.94f, 1f], new Vector3(-1f, 0f, 0f));
+        face.Emit(builder, (a, b) => b < HubV || b > LipV || a * spokes % 1f < SpokeShare ? RimChrome : -1);
+
+        // The hub: a shallow cone to the centre of the dish.
+        var centre = builder.AddVertex(Face(0f, 0f));
+        var ring = new int[u.Count];
+        for (var i = 0; i < u.Count; i++)
+        {
+            ring[i] = i + 1 < u.Count ? builder.AddVertex(Face(u[i], HubV)) : ring[0];
+        }
+
+        for (var i = 0; i + 1 < ring.Length; i++)
+        {
+            builder.AddTriangle(RimChrome, centre, ring[i], ring[i + 1], Vector3.UnitX);
+        }
 
         // Seen between the spokes: the inside of the barrel and a brake disc.
         Shapes.Revolve(builder, RimDark, [new(faceX - 0.005f, r), new(-0.85f * h, r)], Vector3.Zero, Vector3.UnitX, Segments, inward: true);
-        Shapes.Disc(builder, RimDark, new Vector3(-0.1f * h, 0f, 0f), Vector3.UnitX, rimRadius * 0.78f, Segments);
+        Shapes.Disc(builder, RimDark, new Vector3(-0.1f * h, 0f, 0f), Vector3.UnitX, rimRadius * 0.78f, DiscSegments);
         return builder.ToMesh("Rim");
     }
 

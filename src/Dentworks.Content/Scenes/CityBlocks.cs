@@ -152,8 +152,7 @@ internal static class CityBlocks
         var random = new System.Random(seed);
         var xs = Cuts(min.X, max.X, random);
         var zs = Cuts(min.Y, max.Y, random);
-        var b = new MeshBuilder();
-        var boxes = new List<(Vector3 Min, Vector3 Max)>();
+        var plans = new BuildingPlan[xs.Length - 1, zs.Length - 1];
         for (var a = 0; a + 1 < xs.Length; a++)
         {
             for (var c = 0; c + 1 < zs.Length; c++)
@@ -169,7 +168,25 @@ internal static class CityBlocks
                     c + 2 == zs.Length ? 0f : 0.4f + (float)random.NextDouble());
                 var footMin = lotMin + new Vector2(inset.X, inset.Y);
                 var footMax = lotMax - new Vector2(inset.Z, inset.W);
-                var plan = Plan(footMin, footMax, random);
+                plans[a, c] = Plan(footMin, footMax, random);
+            }
+        }
+
+        var b = new MeshBuilder();
+        var boxes = new List<(Vector3 Min, Vector3 Max)>();
+        for (var a = 0; a < plans.GetLength(0); a++)
+        {
+            for (var c = 0; c < plans.GetLength(1); c++)
+            {
+                // A side facing the next lot is hidden up to that building's roof.
+                var plan = plans[a, c] with
+                {
+                    Covered = new Vector4(
+                        Height(plans, a, c - 1),
+                        Height(plans, a + 1, c),
+                        Height(plans, a, c + 1),
+                        Height(plans, a - 1, c)),
+                };
                 BuildingMeshes.Add(b, plan);
                 boxes.Add((plan.Min, plan.Min + plan.Size));
             }
@@ -181,6 +198,9 @@ internal static class CityBlocks
             CityObjects.Box(go, lo, hi);
         }
     }
+
+    private static float Height(BuildingPlan[,] plans, int a, int c) =>
+        a >= 0 && c >= 0 && a < plans.GetLength(0) && c < plans.GetLength(1) ? plans[a, c].Size.Y : 0f;
 
     private static BuildingPlan Plan(Vector2 footMin, Vector2 footMax, System.Random random)
     {

@@ -10,6 +10,9 @@ internal static class CityPark
 {
     private const float MaxHeight = 10f;
     private const int Resolution = 129;
+
+    // The drawn surface is coarser than the height field the cars drive on; Fit keeps the two close.
+    private const int SurfaceResolution = 64;
     private const int Splat = 128;
     private const float TrackHalfWidth = 4.5f;
     private const float TrackStraight = 46f;
@@ -54,7 +57,8 @@ internal static class CityPark
         go.AddComponent<TerrainCollider>();
         CityGround.AddTerrainEntity(go);
 
-        var mesh = terrain.BuildMesh(Resolution);
+        var mesh = terrain.BuildMesh(SurfaceResolution);
+        Fit(mesh, terrain, SurfaceResolution);
         Mottle(mesh, origin);
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterials = [Palette.Grass];
@@ -111,6 +115,59 @@ internal static class CityPark
 
         phase = (along / perimeter % 1f + 1f) % 1f;
         return distance;
+    }
+
+    /// <summary>
+    /// Fits a coarse n × n grid of the height field to it: each inner vertex moves by half the sag of the chords
+    /// through it, so the surface errs as much above the ground as below it, and each cell is split along the
+    /// diagonal that passes nearer the ground at the cell's middle. A mesh of another layout is left as built.
+    /// </summary>
+    private static void Fit(Mesh mesh, Terrain terrain, int n)
+    {
+        var v = mesh.Vertices;
+        if (n < 3 || v.Length != n * n || !(v[1].X > v[0].X) || !(v[n].Z > v[0].Z))
+        {
+            return;
+        }
+
+        var heights = new float[v.Length];
+        for (var i = 0; i < v.Length; i++)
+        {
+            heights[i] = v[i].Y;
+        }
+
+        for (var z = 1; z + 1 < n; z++)
+        {
+            for (var x = 1; x + 1 < n; x++)
+            {
+                // The second differences along the rows, the columns and both diagonals, summed.
+                var i = z * n + x;
+                var bend = heights[i - 1] + heights[i + 1] + heights[i - n] + heights[i + n] + heights[i - n - 1] + heights[i - n + 1] + heights[i + n - 1] + heights[i + n + 1] - 8f * heights[i];
+                v[i].Y = heights[i] - bend / 64f;
+            }
+        }
+
+        var origin = terrain.GetPosition();
+        var triangles = new int[(n - 1) * (n - 1) * 6];
+        var k = 0;
+        for (var z = 0; z + 1 < n; z++)
+        {
+            for (var x = 0; x + 1 < n; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                var middle = terrain.SampleHeight(origin + (v[a] + v[d]) * 0.5f);
+                ReadOnlySpan<int> cell = MathF.Abs((v[b].Y + v[c].Y) * 0.5f - middle) <= MathF.Abs((v[a].Y + v[d].Y) * 0.5f - middle)
+                    ? [a, c, b, b, c, d]
+                    : [a, c, d, a, d, b];
+                cell.CopyTo(triangles.AsSpan(k));
+                k += 6;
+            }
+        }
+
+        mesh.MarkModified();
+        mesh.SetTriangles(triangles);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
     }
 
     /// <summary>Breaks up the flat splat colours with a slow light and dark mottle.</summary>

@@ -76,6 +76,50 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
         Assert.All(meshes, m => Assert.True(m.VertexCount <= 60000, $"{m.Name}: {m.VertexCount} vertices"));
     }
 
+    /// <summary>A software renderer spends its frame on vertices, once for the view and again for the sun's shadow.</summary>
+    [Theory]
+    [InlineData("Tyre", 400)]
+    [InlineData("Rim", 250)]
+    [InlineData(CityScene.BuildingsName, 2000)]
+    [InlineData("Lamps", 600)]
+    [InlineData("Trees", 500)]
+    [InlineData("Edge trees", 6000)]
+    [InlineData("Park trees", 3000)]
+    [InlineData("Terrain surface", 8000)]
+    public void ContentMeshesKeepToTheirTriangleBudget(string name, int triangles)
+    {
+        var counts = city.All.Select(go => go.GetComponent<MeshFilter>()?.SharedMesh).OfType<Mesh>().Where(m => m.Name == name).Select(m => m.Triangles.Length / 3).ToList();
+        Assert.NotEmpty(counts);
+        Assert.True(counts.Average() <= triangles, $"{name}: {counts.Average():F0} triangles on average over {counts.Count} meshes, more than {triangles}");
+    }
+
+    [Fact]
+    public void TheDrawnParkSurfaceFollowsTheGroundTheCarsDriveOn()
+    {
+        // The drawn mesh is coarser than the height field; at the middles of its triangles and their edges it
+        // may miss the ground by a few centimetres, a little more where the hills fold into the track.
+        var park = city.All.Single(go => go.GetComponent<Terrain>() is not null);
+        var terrain = park.GetComponent<Terrain>()!;
+        var mesh = park.GetComponent<MeshFilter>()!.SharedMesh!;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var origin = terrain.GetPosition();
+        var misses = new List<float>();
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var (a, b, c) = (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+            foreach (var p in (ReadOnlySpan<Vector3>)[(a + b + c) / 3f, (a + b) * 0.5f, (b + c) * 0.5f, (c + a) * 0.5f])
+            {
+                misses.Add(MathF.Abs(p.Y - terrain.SampleHeight(origin + p)));
+            }
+        }
+
+        misses.Sort();
+        var worst = misses[^1];
+        var typical = misses[misses.Count * 99 / 100];
+        Assert.True(worst < 0.25f && typical < 0.1f, $"the drawn surface misses the ground by up to {worst:F3} m, {typical:F3} m at the 99th percentile");
+    }
+
     [Fact]
     public void StartsAreOnTheRoadFacingAlongIt()
     {
