@@ -22,6 +22,12 @@ public static class CityScene
     /// <summary>How many street lamps nearest the start carry a real light (the renderer uses the nearest eight).</summary>
     public const int LitLamps = 12;
 
+    /// <summary>Degrees the sun stands above the horizon.</summary>
+    public const float SunElevation = 42f;
+
+    /// <summary>Street lamps light up when the sun is lower than this; by day their light would be lost in the sun's.</summary>
+    public const float StreetLightsBelowSunElevation = 12f;
+
     /// <summary>Start positions and headings (degrees about +Y), the drivable cars on the first three.</summary>
     public static IReadOnlyList<(Vector3 Position, float Yaw)> Starts => CityCars.Starts;
 
@@ -69,7 +75,11 @@ public static class CityScene
             camera.Target = players[0].Transform;
         }
 
-        LightLamps(lamps, Starts[0].Position);
+        if (StreetLightsOn(SunElevation))
+        {
+            LightLamps(lamps, Starts[0].Position);
+        }
+
         CityProps.Place(scene);
 
         // The game controller takes the first "Player" car and clones the player rig with its chase camera;
@@ -87,7 +97,7 @@ public static class CityScene
     private static CityOrbitCamera Environment()
     {
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quaternion.Euler(42f, 35f, 0f);
+        sun.Transform.Rotation = Quaternion.Euler(SunElevation, 35f, 0f);
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(1f, 0.9f, 0.76f);
@@ -106,6 +116,8 @@ public static class CityScene
         go.AddComponent<AudioListener>();
         return go.AddComponent<CityOrbitCamera>();
     }
+
+    public static bool StreetLightsOn(float sunElevation) => sunElevation < StreetLightsBelowSunElevation;
 
     /// <summary>Real point lights on the lamps nearest the start; the rest only glow.</summary>
     private static void LightLamps(List<Vector3> lamps, Vector3 near)

@@ -62,7 +62,8 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
 
         var sun = Assert.Single(Light.All.ToArray(), l => l.Type == LightType.Directional);
         Assert.InRange(Vector3.Transform(Vector3.UnitZ, sun.Transform.Rotation).Y, -0.8f, -0.55f);
-        Assert.InRange(Light.All.ToArray().Count(l => l.Type == LightType.Point), 1, 8 + CityScene.LitLamps);
+        // By day the street lamps only glow: their light would cost every pixel near them and show nowhere.
+        Assert.DoesNotContain(Light.All.ToArray(), l => l.GameObject.Name == "Lamp light");
 
         Assert.NotNull(GroundDetection.Instance);
         Assert.Equal("Asphalt", GroundDetection.GetDefaultGroundConfig.Caption);
