@@ -62,9 +62,6 @@ public sealed class DesktopHost : GameHost
     /// <summary>The TrueType font the title is drawn with, or null for Raylib's built-in one.</summary>
     public string? FontPath => overlay.FontPath;
 
-    /// <summary>Why no window can be opened on this machine, checked without touching Raylib; null when one can.</summary>
-    public static string? MissingDisplayReason() => DisplayProbe.MissingDisplayReason();
-
     public bool TryOpenWindow(out string reason)
     {
         if (windowOpen)

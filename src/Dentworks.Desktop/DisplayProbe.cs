@@ -32,15 +32,8 @@ internal static unsafe class DisplayProbe
     /// <summary>The OpenGL renderer's name the last successful probe read (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or null.</summary>
     public static string? Renderer { get; private set; }
 
+    /// <summary>Checks, without touching Raylib, that a window can be opened; a good probe's X connection stays open until <see cref="Release"/>.</summary>
     /// <returns>Null when a window looks possible (or this platform isn't checked), else why not.</returns>
-    public static string? MissingDisplayReason()
-    {
-        var reason = Probe();
-        Release();
-        return reason;
-    }
-
-    /// <summary>Like <see cref="MissingDisplayReason"/>, but keeps the X connection open until <see cref="Release"/>.</summary>
     public static string? ProbeAndHold()
     {
         Release();
