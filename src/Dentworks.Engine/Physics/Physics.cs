@@ -146,6 +146,15 @@ public static class Physics
         }
     }
 
+    /// <summary>Stops (or restarts) contacts between two rigid bodies, whatever colliders they have now or get later.</summary>
+    public static void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        if (a.Body is { } bodyA && b.Body is { } bodyB && bodyA != bodyB)
+        {
+            System.World.IgnoreCollision(bodyA, bodyB, ignore);
+        }
+    }
+
     private static float Reach(float maxDistance) => float.IsFinite(maxDistance) ? maxDistance : 1e6f;
 
     private static bool ToHit(in PhysicsRayHit h, out RaycastHit hit)

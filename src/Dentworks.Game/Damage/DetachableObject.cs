@@ -153,6 +153,10 @@ public class DetachableObject : Behaviour
 
         RB.Velocity = parentBody.GetPointVelocity(Transform.Position);
         RB.AngularVelocity = parentBody.AngularVelocity;
+
+        // A panel starts inside its car's (often freshly dented) shell; letting the two collide would fire it
+        // out at hundreds of metres per second, so it never touches its own car, on the hinge or off it.
+        Physics.IgnoreCollision(RB, parentBody);
         if (Joints is not { Length: > 0 })
         {
             return;

@@ -50,6 +50,12 @@ public sealed class WheelSimulation
 
     private const float MinRelaxationLength = 0.01f;
     private const float MinNormalUp = 0.05f;
+
+    /// <summary>
+    /// The most one wheel may accelerate its car by, in m/s² (100 g): enough for the bump stops to catch a
+    /// 60 m/s landing within a step, so it only bounds forces from contacts gone wrong.
+    /// </summary>
+    private const float MaxWheelAcceleration = 100f * Gravity;
     private const float MaxRimSpeed = 500f;
 
     private const float MinRadius = 0.01f;
@@ -501,9 +507,15 @@ public sealed class WheelSimulation
         FinishSpin(omega);
         float tyreX = sumFx / dt;
         float tyreY = sumFy / dt;
-        Vector3 force = up * load + rollDir * tyreX + sideDir * tyreY;
+        Vector3 force = LimitForce(up * load + rollDir * tyreX + sideDir * tyreY, MaxWheelAcceleration * bodyMass);
         body.AddForceAtPosition(force, point);
-        contact.Body?.AddForceAtPosition(-force, point);
+        if (contact.Body is { } pushed)
+        {
+            // A light body under the wheel (a fallen panel, a cone) is pushed at most hard enough to follow the
+            // car and carry its own weight within the step: the full bump-stop force would fire it away.
+            float groundMass = MathF.Max(pushed.Mass, 0f);
+            pushed.AddForceAtPosition(-LimitForce(force, groundMass * (velocity.Length() / dt + 2f * Gravity)), point);
+        }
 
         isGrounded = true;
         hit = new WheelHit
@@ -714,6 +726,12 @@ public sealed class WheelSimulation
     }
 
     private int ChooseSubsteps(float speed) => speed < substepSpeedThreshold ? substepsBelowThreshold : substepsAboveThreshold;
+
+    private static Vector3 LimitForce(Vector3 force, float limit)
+    {
+        float length = force.Length();
+        return length > limit && length > 0f ? force * (limit / length) : force;
+    }
 
     private bool ValidContact(ref WheelGroundContact contact, Vector3 up, float maxDistance, IWheelBody body)
     {

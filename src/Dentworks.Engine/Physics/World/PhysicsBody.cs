@@ -869,6 +869,7 @@ public sealed class PhysicsBody
             scaled = Scale(JSymmetricMatrix.Identity, _mass / 6f);
         }
 
+        scaled = Sane(scaled, _mass);
         try
         {
             Jitter.SetMassInertia(in scaled, _mass, false);
@@ -879,6 +880,37 @@ public sealed class PhysicsBody
             Jitter.SetMassInertia(in cube, _mass, false);
             World.Report(Owner, "the shapes give no usable inertia; using that of a 1 m cube");
         }
+    }
+
+    /// <summary>Least moment about any axis, as a share of the largest, that a body keeps.</summary>
+    internal const float MinInertiaShare = 0.02f;
+
+    /// <summary>
+    /// The inertia tensor made usable: a dented hull, a point-cloud fallback or a centre of mass moved away
+    /// from the shapes can leave a moment near zero or below it, and a body that turns without resistance
+    /// about one axis is fired off by the first contact. Such a tensor keeps its diagonal, floored at a
+    /// small share of its largest moment and at the difference of the other two.
+    /// </summary>
+    internal static JSymmetricMatrix Sane(JSymmetricMatrix m, float mass)
+    {
+        float largest = MathF.Max(m.M11, MathF.Max(m.M22, m.M33));
+        if (!float.IsFinite(largest) || largest <= 0f)
+        {
+            return Scale(JSymmetricMatrix.Identity, mass / 6f);
+        }
+
+        float floor = largest * MinInertiaShare;
+        float minor2 = m.M11 * m.M22 - m.M12 * m.M12;
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
+        bool positive = m.M11 > 0f && minor2 > 0f && det > 0f;
+        if (positive && m.M11 >= floor && m.M22 >= floor && m.M33 >= floor)
+        {
+            return m;
+        }
+
+        // No real body has one moment below the difference of the other two (a flat plate has exactly that).
+        float x = MathF.Max(m.M11, floor), y = MathF.Max(m.M22, floor), z = MathF.Max(m.M33, floor);
+        return new JSymmetricMatrix(MathF.Max(x, MathF.Abs(y - z)), 0f, 0f, MathF.Max(y, MathF.Abs(x - z)), 0f, MathF.Max(z, MathF.Abs(x - y)));
     }
 
     private static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b) =>
