@@ -11,6 +11,7 @@ public sealed class Rigidbody : Component
     [Authored] private float mass = 1f;
     [Authored] private float drag;
     [Authored] private float angularDrag = 0.05f;
+    [Authored] private float maxAngularVelocity = PhysicsBody.DefaultMaxAngularVelocity;
     [Authored] private bool useGravity = true;
     [Authored] private bool isKinematic;
     [Authored] private RigidbodyConstraints constraints;
@@ -67,6 +68,20 @@ public sealed class Rigidbody : Component
             if (Body is not null)
             {
                 Body.AngularDrag = angularDrag;
+            }
+        }
+    }
+
+    /// <summary>Fastest the body may spin, rad/s; what a contact gone wrong gives it above this is dropped.</summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set
+        {
+            maxAngularVelocity = float.IsFinite(value) || float.IsPositiveInfinity(value) ? Math.Max(0f, value) : maxAngularVelocity;
+            if (Body is not null)
+            {
+                Body.MaxAngularVelocity = maxAngularVelocity;
             }
         }
     }
@@ -310,6 +325,7 @@ public sealed class Rigidbody : Component
         var body = Body!;
         body.LinearDrag = drag;
         body.AngularDrag = angularDrag;
+        body.MaxAngularVelocity = maxAngularVelocity;
         body.UseGravity = useGravity;
         body.Freeze = ToFreeze(constraints);
         body.ContinuousCollision = collisionDetectionMode != CollisionDetectionMode.Discrete;

@@ -154,6 +154,32 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>
+    /// Spin above which a body is slowed back, rad/s: about 8 turns a second, more than any car or loose panel
+    /// reaches, while a spin of thousands (a contact gone wrong) would fling it across the map.
+    /// </summary>
+    public const float DefaultMaxAngularVelocity = 50f;
+
+    /// <summary>Fastest the body may spin, rad/s (see <see cref="DefaultMaxAngularVelocity"/>).</summary>
+    public float MaxAngularVelocity { get; set; } = DefaultMaxAngularVelocity;
+
+    /// <summary>Slows a dynamic body's spin back to <see cref="MaxAngularVelocity"/>; called after every substep.</summary>
+    internal void LimitSpin()
+    {
+        if (_type != PhysicsBodyType.Dynamic)
+        {
+            return;
+        }
+
+        JVector w = Jitter.AngularVelocity;
+        float limit = MaxAngularVelocity;
+        float squared = w.LengthSquared();
+        if (squared > limit * limit && float.IsFinite(squared))
+        {
+            Jitter.AngularVelocity = w * (limit / MathF.Sqrt(squared));
+        }
+    }
+
     /// <summary>Mass in kg; the inertia follows the shapes, scaled to it.</summary>
     public float Mass
     {

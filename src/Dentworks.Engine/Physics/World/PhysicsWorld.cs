@@ -530,6 +530,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void OnPostSubStep(TimeStep timeStep)
     {
+        foreach (PhysicsBody body in _bodies)
+        {
+            body.LimitSpin();
+        }
+
         ContactsAfterSubstep();
         JointsAfterSubstep(timeStep.SubstepDt);
     }

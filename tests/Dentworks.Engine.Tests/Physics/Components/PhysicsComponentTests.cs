@@ -51,6 +51,27 @@ public sealed class PhysicsComponentTests : IDisposable
         return (go, rb);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 500f, PhysicsBody.DefaultMaxAngularVelocity)]
+    [InlineData(float.PositiveInfinity, 500f, 500f)]
+    [InlineData(20f, 30f, 20f)]
+    [InlineData(20f, 10f, 10f)]
+    public void A_spin_above_the_limit_is_slowed_back_to_it(float limit, float spin, float expected)
+    {
+        var (_, rb) = Box("spinner", new Vector3(0, 10f, 0));
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        if (!float.IsNaN(limit))
+        {
+            rb.MaxAngularVelocity = limit;
+        }
+
+        rb.AngularVelocity = new Vector3(0f, spin, 0f);
+        host.Step();
+
+        Assert.Equal(expected, rb.AngularVelocity.Length(), expected * 1e-3f);
+    }
+
     [Fact]
     public void AFallingBoxLandsRestsAndReportsTheContactOnce()
     {
