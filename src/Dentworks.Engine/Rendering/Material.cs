@@ -10,7 +10,7 @@ namespace Dentworks.Engine;
 /// (transparent black), 0, Vector4.Zero or null; use <see cref="HasProperty"/> or the TryGet methods to tell
 /// "unset" from a real value. Reads never allocate.
 /// </remarks>
-public sealed class Material : EngineObject, IAssetCopy
+public sealed class Material : EngineObject, IAssetCopy, IMaterialValues
 {
     public const string DefaultShader = "Lit";
     public const int RenderQueueGeometry = 2000;
@@ -74,36 +74,36 @@ public sealed class Material : EngineObject, IAssetCopy
     /// <summary>"_Color".</summary>
     public Color Color
     {
-        get => GetColor(ColorProperty);
-        set => SetColor(ColorProperty, value);
+        get => this.GetColor(ColorProperty);
+        set => this.SetColor(ColorProperty, value);
     }
 
     /// <summary>"_MainTex".</summary>
     public Texture2D? MainTexture
     {
-        get => GetTexture(MainTextureProperty);
-        set => SetTexture(MainTextureProperty, value);
+        get => this.GetTexture(MainTextureProperty);
+        set => this.SetTexture(MainTextureProperty, value);
     }
 
     /// <summary>Tiling of "_MainTex" (1, 1 unless set).</summary>
     public Vector2 MainTextureScale
     {
-        get => TryGetVector(MainTextureTransformProperty, out var st) ? new Vector2(st.X, st.Y) : Vector2.One;
+        get => this.TryGetVector(MainTextureTransformProperty, out var st) ? new Vector2(st.X, st.Y) : Vector2.One;
         set
         {
             var offset = MainTextureOffset;
-            SetVector(MainTextureTransformProperty, new Vector4(value.X, value.Y, offset.X, offset.Y));
+            this.SetVector(MainTextureTransformProperty, new Vector4(value.X, value.Y, offset.X, offset.Y));
         }
     }
 
     /// <summary>Offset of "_MainTex" in texture coordinates (0, 0 unless set).</summary>
     public Vector2 MainTextureOffset
     {
-        get => TryGetVector(MainTextureTransformProperty, out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
+        get => this.TryGetVector(MainTextureTransformProperty, out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
         set
         {
             var scale = MainTextureScale;
-            SetVector(MainTextureTransformProperty, new Vector4(scale.X, scale.Y, value.X, value.Y));
+            this.SetVector(MainTextureTransformProperty, new Vector4(scale.X, scale.Y, value.X, value.Y));
         }
     }
 
@@ -144,81 +144,9 @@ public sealed class Material : EngineObject, IAssetCopy
         }
     }
 
-    public void SetColor(string name, Color value)
-    {
-        if (ValidName(name))
-        {
-            properties.SetColor(name, value);
-        }
-    }
+    PropertySet IMaterialValues.Values => properties;
 
-    public Color GetColor(string name) => name is not null && properties.Colors.TryGetValue(name, out var value) ? value : default;
-
-    public bool TryGetColor(string name, out Color value)
-    {
-        value = default;
-        return name is not null && properties.Colors.TryGetValue(name, out value);
-    }
-
-    public bool HasColor(string name) => name is not null && properties.Colors.ContainsKey(name);
-
-    public void SetFloat(string name, float value)
-    {
-        if (ValidName(name))
-        {
-            properties.SetFloat(name, value);
-        }
-    }
-
-    public float GetFloat(string name) => name is not null && properties.Floats.TryGetValue(name, out var value) ? value : 0f;
-
-    public bool TryGetFloat(string name, out float value)
-    {
-        value = 0f;
-        return name is not null && properties.Floats.TryGetValue(name, out value);
-    }
-
-    public bool HasFloat(string name) => name is not null && properties.Floats.ContainsKey(name);
-
-    public void SetVector(string name, Vector4 value)
-    {
-        if (ValidName(name))
-        {
-            properties.SetVector(name, value);
-        }
-    }
-
-    public Vector4 GetVector(string name) => name is not null && properties.Vectors.TryGetValue(name, out var value) ? value : Vector4.Zero;
-
-    public bool TryGetVector(string name, out Vector4 value)
-    {
-        value = Vector4.Zero;
-        return name is not null && properties.Vectors.TryGetValue(name, out value);
-    }
-
-    public bool HasVector(string name) => name is not null && properties.Vectors.ContainsKey(name);
-
-    /// <summary>Sets a texture slot; null is a real value (the slot stays, empty).</summary>
-    public void SetTexture(string name, Texture2D? value)
-    {
-        if (ValidName(name))
-        {
-            properties.SetTexture(name, value);
-        }
-    }
-
-    public Texture2D? GetTexture(string name) => name is not null && properties.Textures.TryGetValue(name, out var value) ? value : null;
-
-    public bool TryGetTexture(string name, out Texture2D? value)
-    {
-        value = null;
-        return name is not null && properties.Textures.TryGetValue(name, out value);
-    }
-
-    public bool HasTexture(string name) => name is not null && properties.Textures.ContainsKey(name);
-
-    /// <summary>True when a colour, float, vector or texture of this name is set.</summary>
-    public bool HasProperty(string name) => name is not null && properties.HasAny(name);
+    bool IMaterialValues.AcceptsName(string name) => ValidName(name);
 
     public void EnableKeyword(string keyword)
     {
