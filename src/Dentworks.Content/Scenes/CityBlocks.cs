@@ -77,7 +77,30 @@ internal static class CityBlocks
             CityObjects.Box(go, new Vector3(max.X - w, low, min.Y + r), new Vector3(max.X, top, max.Y - r));
         }
 
+        CornerColliders(go, min, max, low, top);
         return go;
+    }
+
+    /// <summary>
+    /// The two boxes above leave each corner square open (it is neither road nor straight walk): asphalt at road
+    /// level fills it, and three stepped boxes stand in for the rounded walk, so nothing falls through there.
+    /// </summary>
+    private static void CornerColliders(GameObject go, Vector2 min, Vector2 max, float low, float top)
+    {
+        var r = CityLayout.CornerRadius;
+        ReadOnlySpan<float> steps = [20f * MathF.PI / 180f, MathF.PI / 4f, 70f * MathF.PI / 180f];
+        foreach (var (corner, inward) in (ReadOnlySpan<(Vector2, Vector2)>)[(min, Vector2.One), (max, -Vector2.One), (new(min.X, max.Y), new(1f, -1f)), (new(max.X, min.Y), new(-1f, 1f))])
+        {
+            var centre = corner + inward * r;
+            AddBox(corner, centre, -1f, 0f);
+            foreach (var angle in steps)
+            {
+                AddBox(centre - inward * new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r, centre, low, top);
+            }
+        }
+
+        void AddBox(Vector2 a, Vector2 b, float y0, float y1) =>
+            CityObjects.Box(go, new Vector3(MathF.Min(a.X, b.X), y0, MathF.Min(a.Y, b.Y)), new Vector3(MathF.Max(a.X, b.X), y1, MathF.Max(a.Y, b.Y)));
     }
 
     /// <summary>Lamps (and street trees) along the four edges of a block, arms reaching over the road, and signals on its corners.</summary>

@@ -130,6 +130,9 @@ public class DetachableObject : Behaviour
         RB.Mass = Mass;
         RB.Drag = Drag;
         RB.AngularDrag = AngularDrag;
+
+        // Torn off in a crash it tumbles fast and thin; without continuous detection it can pass through the road.
+        RB.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
         foreach (var collider in Colliders)
         {
             if (collider.IsAlive())

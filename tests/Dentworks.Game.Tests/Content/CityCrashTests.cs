@@ -37,10 +37,14 @@ public class CityCrashTests
             }
         }
 
-        // Before the fix, degenerate inertia and unbounded wheel forces fired cars and panels off at thousands of
-        // metres per second; a panel torn off at 10 m/s may still spin off fast, but not like that.
-        Assert.True(fastest < 150f, $"{which} reached {fastest:F0} m/s");
+        // Degenerate inertia and unbounded wheel forces once fired cars and panels off at thousands of metres per
+        // second; later a wheel on a spinning panel or a curb's edge still launched them at 40. The player's car
+        // does about 30 after ten seconds flat out; nothing else should come near twice that.
+        Assert.True(fastest < 60f, $"{which} reached {fastest:F0} m/s");
         Assert.Equal(0, host.Log.Count(LogType.Error));
-        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Rigidbody>(), b => b.Transform.Position.Y < -2f);
+
+        // Panels pressed through the road by the wheels on them, and cars sinking into the open block corners.
+        var sunk = EngineObject.FindObjectsOfType<Rigidbody>().Where(b => b.Transform.Position.Y < -1f).Select(b => $"{b.GameObject.Name} at {b.Transform.Position}");
+        Assert.Empty(sunk);
     }
 }

@@ -95,6 +95,36 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void TheGroundHasNoHoles()
+    {
+        // Every block corner was once open down to the floor under the map: cars clipping a curb sank into it.
+        // A metre grid (off the terrain's vertex lines, which a ray may slip between) over the map and its margin.
+        var e = CityLayout.Extent + 20f;
+        var holes = new List<Vector2>();
+        for (var x = -e + 0.23f; x <= e; x += 1f)
+        {
+            for (var z = -e + 0.11f; z <= e; z += 1f)
+            {
+                var top = -99f;
+                foreach (var hit in Physics.RaycastAll(new Vector3(x, 200f, z), -Vector3.UnitY, 300f))
+                {
+                    if (hit.Rigidbody is null || hit.Rigidbody.IsKinematic)
+                    {
+                        top = MathF.Max(top, hit.Point.Y);
+                    }
+                }
+
+                if (top < -0.6f)
+                {
+                    holes.Add(new Vector2(x, z));
+                }
+            }
+        }
+
+        Assert.True(holes.Count == 0, $"{holes.Count} holes, e.g. at {string.Join(", ", holes.Take(8))}");
+    }
+
+    [Fact]
     public void TheDrawnParkSurfaceFollowsTheGroundTheCarsDriveOn()
     {
         // The drawn mesh is coarser than the height field; at the middles of its triangles and their edges it

@@ -48,6 +48,10 @@ public sealed class WheelSimulation
     private const float MaxSpringPerKgDt2 = 0.1f;
     private const float MaxDamperPerKgDt = 0.25f;
 
+    /// <summary>How much faster than the suspension axis closes the damper and the bump stop may see it close (m/s).</summary>
+    private const float DamperClimbRate = 5f;
+    private const float BumpStopClimbRate = 2f;
+
     private const float MinRelaxationLength = 0.01f;
     private const float MinNormalUp = 0.05f;
 
@@ -413,7 +417,11 @@ public sealed class WheelSimulation
         Vector3 velocity = body.GetPointVelocity(point);
         if (contact.Body is { } groundBody)
         {
-            velocity -= groundBody.GetPointVelocity(point);
+            // A body lighter than the wheel's share of the car counts in proportion to its mass: a panel
+            // spinning under the tyre would otherwise lift the car at the speed of its rim.
+            float groundMass = groundBody.Mass;
+            float weight = float.IsFinite(groundMass) ? Math.Clamp(groundMass / (0.25f * bodyMass), 0f, 1f) : 0f;
+            velocity -= groundBody.GetPointVelocity(point) * weight;
         }
 
         if (!IsFinite(velocity))
@@ -434,14 +442,20 @@ public sealed class WheelSimulation
 
         float springRate = LimitedSpring(bodyMass, dt);
         float damperRate = LimitedDamper(bodyMass, dt);
+        // Where the cast meets an edge (a curb) the contact normal tilts towards the wheel and the rate read
+        // off it grows without bound; damping all of it within a step fired cars into the air. The damper
+        // sees at most the approach along the suspension plus a climb allowance.
+        float axialRate = MathF.Max(0f, -Vector3.Dot(velocity, up));
+        float dampedRate = MathF.Min(compressionRate, axialRate + DamperClimbRate);
         if (below < 0f && compressionRate > 0f)
         {
             // Bottomed out: the bump stop takes up what the damper leaves of stopping the wheel's
-            // share of the car within this step.
+            // share of the car within this step, with a smaller allowance still.
             damperRate = MathF.Max(damperRate, MaxDamperPerKgDt * bodyMass / dt);
+            dampedRate = MathF.Min(compressionRate, axialRate + BumpStopClimbRate);
         }
 
-        load = MathF.Max(0f, springRate * (compression - targetPosition * suspensionDistance) + damperRate * compressionRate);
+        load = MathF.Max(0f, springRate * (compression - targetPosition * suspensionDistance) + damperRate * dampedRate);
 
         Vector3 rollDir = wheelForward - normal * Vector3.Dot(wheelForward, normal);
         float rollLength = rollDir.Length();
@@ -511,10 +525,7 @@ public sealed class WheelSimulation
         body.AddForceAtPosition(force, point);
         if (contact.Body is { } pushed)
         {
-            // A light body under the wheel (a fallen panel, a cone) is pushed at most hard enough to follow the
-            // car and carry its own weight within the step: the full bump-stop force would fire it away.
-            float groundMass = MathF.Max(pushed.Mass, 0f);
-            pushed.AddForceAtPosition(-LimitForce(force, groundMass * (velocity.Length() / dt + 2f * Gravity)), point);
+            pushed.AddForceAtPosition(GroundReaction(force, normal, velocity, pushed.Mass, dt), point);
         }
 
         isGrounded = true;
@@ -726,6 +737,24 @@ public sealed class WheelSimulation
     }
 
     private int ChooseSubsteps(float speed) => speed < substepSpeedThreshold ? substepsBelowThreshold : substepsAboveThreshold;
+
+    /// <summary>
+    /// What the wheel pushes back on a dynamic ground body with. A light body under the wheel (a fallen panel,
+    /// a cone) is pinned against whatever it lies on, which carries the load, so it is pressed down with at most
+    /// twice its weight; the full load drove panels through the road. It is dragged along with twice its weight
+    /// plus a quarter of the force that would match the tyre within the step: a push at its rim turns it as
+    /// well, so the full figure would overshoot and spin it up step by step. A heavy body takes it all.
+    /// </summary>
+    internal static Vector3 GroundReaction(Vector3 wheelForce, Vector3 normal, Vector3 relativeVelocity, float groundMass, float dt)
+    {
+        groundMass = float.IsFinite(groundMass) ? MathF.Max(groundMass, 0f) : 0f;
+        Vector3 reaction = -wheelForce;
+        float pressing = Vector3.Dot(reaction, normal);
+        Vector3 along = reaction - normal * pressing;
+        Vector3 slide = relativeVelocity - normal * Vector3.Dot(relativeVelocity, normal);
+        float press = MathF.Max(-2f * Gravity * groundMass, pressing);
+        return normal * press + LimitForce(along, groundMass * (2f * Gravity + 0.25f * slide.Length() / dt));
+    }
 
     private static Vector3 LimitForce(Vector3 force, float limit)
     {
