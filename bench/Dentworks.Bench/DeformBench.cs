@@ -7,7 +7,7 @@ namespace Dentworks.Bench;
 /// <summary>
 /// Body deformation cost on a sedan-sized shell of over 3,000 vertices with a convex collider, panels, glass,
 /// lamps, wheels and an engine: one 15 m/s contact, the once-per-collision commit (write-back, normals, bounds,
-/// collider rebuild), a whole two-contact collision, and what a collision allocates.
+/// collider rebuild), a whole two-contact collision, and what a collision and a commit allocate.
 /// </summary>
 internal static class DeformBench
 {
@@ -34,6 +34,11 @@ internal static class DeformBench
         Measure.Print("alloc_bytes_per_contact", Measure.AllocatedBytesPer(() => car.SetDamage(hit)), "bytes");
         Measure.Print("alloc_bytes_per_collision", Measure.AllocatedBytesPer(() => car.OnCollision(collision, false)), "bytes");
         Measure.Print("alloc_bytes_per_collision_without_collider", Measure.AllocatedBytesPer(() => bare.OnCollision(bareCollision, false)), "bytes");
+
+        // The collision only records its contacts; the commit at the end of the frame is where the shell and its
+        // collider are rebuilt, so its allocations are counted on their own.
+        Measure.Print("alloc_bytes_per_finalize", Measure.AllocatedBytesPer(() => { car.SetDamage(hit); car.FinalizeDamage(); }, calls: 50, warmup: 10), "bytes");
+        Measure.Print("alloc_bytes_per_finalize_without_collider", Measure.AllocatedBytesPer(() => { bare.SetDamage(hit); bare.FinalizeDamage(); }, calls: 50, warmup: 10), "bytes");
     }
 
     // Median microseconds of `timed`, with `setup` run before each sample outside the clock.

@@ -491,7 +491,7 @@ public sealed class PhysicsBody
     public PhysicsShape? AddConvexHull(ReadOnlySpan<Vector3> points, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
     {
         List<JTriangle> triangles = World.HullScratch;
-        if (!PhysicsConvexHull.TryBuild(points, triangles, out string failure))
+        if (!World.Hull.TryBuild(points, triangles, out string failure))
         {
             World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: {failure}");
             return null;

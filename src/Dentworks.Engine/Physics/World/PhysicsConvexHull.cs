@@ -6,9 +6,15 @@ namespace Dentworks.Engine;
 /// <summary>
 /// Incremental convex hull: Jitter's ConvexHullShape wants the hull's own surface triangles, and its
 /// tessellation helpers are approximate, so hull vertices are picked here from the input points.
+/// A dented car rebuilds its hull once per collision, so one builder per world keeps its working lists.
 /// </summary>
-internal static class PhysicsConvexHull
+internal sealed class PhysicsConvexHull
 {
+    private readonly List<Face> faces = new(64);
+    private readonly List<int> visible = new(16);
+    private readonly HashSet<(int, int)> edges = [];
+    private bool[] used = [];
+
     private struct Face
     {
         public int A, B, C;
@@ -18,7 +24,7 @@ internal static class PhysicsConvexHull
     }
 
     /// <summary>Builds outward-facing hull triangles; false when the points span no volume.</summary>
-    public static bool TryBuild(ReadOnlySpan<Vector3> points, List<JTriangle> triangles, out string failure)
+    public bool TryBuild(ReadOnlySpan<Vector3> points, List<JTriangle> triangles, out string failure)
     {
         triangles.Clear();
         failure = string.Empty;
@@ -55,16 +61,19 @@ internal static class PhysicsConvexHull
             return false;
         }
 
-        var faces = new List<Face>(32);
+        faces.Clear();
         Vector3 inside = (points[i0] + points[i1] + points[i2] + points[i3]) * 0.25f;
         AddFace(faces, points, i0, i1, i2, inside);
         AddFace(faces, points, i0, i1, i3, inside);
         AddFace(faces, points, i0, i2, i3, inside);
         AddFace(faces, points, i1, i2, i3, inside);
 
-        var visible = new List<int>(16);
-        var edges = new HashSet<(int, int)>();
-        var used = new bool[points.Length];
+        if (used.Length < points.Length)
+        {
+            used = new bool[Math.Max(points.Length, used.Length * 2)];
+        }
+
+        Array.Clear(used, 0, points.Length);
         used[i0] = used[i1] = used[i2] = used[i3] = true;
 
         for (int p = 0; p < points.Length; p++)
@@ -110,6 +119,18 @@ internal static class PhysicsConvexHull
                     AddFace(faces, points, a, b, p, inside);
                 }
             }
+
+            // Dead faces would only lengthen every later visibility scan.
+            int kept = 0;
+            for (int f = 0; f < faces.Count; f++)
+            {
+                if (faces[f].Alive)
+                {
+                    faces[kept++] = faces[f];
+                }
+            }
+
+            faces.RemoveRange(kept, faces.Count - kept);
         }
 
         foreach (Face face in faces)

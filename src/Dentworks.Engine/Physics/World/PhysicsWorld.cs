@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     internal readonly World Jitter;
     internal readonly List<JTriangle> HullScratch = [];
+    internal readonly PhysicsConvexHull Hull = new();
 
     private readonly List<PhysicsBody> _bodies = [];
     private readonly Dictionary<ulong, PhysicsShape> _shapesByProxyId = [];
