@@ -48,7 +48,10 @@ public sealed class WheelSimulation
     private const float MaxSpringPerKgDt2 = 0.1f;
     private const float MaxDamperPerKgDt = 0.25f;
 
-    /// <summary>How much faster than the suspension axis closes the damper and the bump stop may see it close (m/s).</summary>
+    /// <summary>
+    /// How far above the approach speed along the suspension the damper may read the compression rate, in m/s
+    /// (the bump stop: <see cref="BumpStopClimbRate"/>).
+    /// </summary>
     private const float DamperClimbRate = 5f;
     private const float BumpStopClimbRate = 2f;
 
