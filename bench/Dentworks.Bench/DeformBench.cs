@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dentworks.Content;
 using Dentworks.Engine;
 using Dentworks.Game;
 
@@ -95,7 +96,7 @@ internal static class DeformBench
         controller.DeformMultiplier = 1e-6f;
 
         var body = new GameObject("Body", root.Transform);
-        var mesh = Shell(BodySize, 18, 12, 40);
+        var mesh = Shapes.GridBox("sedan shell", BodySize, 18, 12, 40);
         body.AddComponent<MeshFilter>().SharedMesh = mesh;
         body.AddComponent<MeshRenderer>().SharedMaterial = new Material();
         if (withCollider)
@@ -133,46 +134,5 @@ internal static class DeformBench
         var go = new GameObject(name, root.Transform);
         go.Transform.LocalPosition = position;
         go.AddComponent<T>().Health = 1e9f;
-    }
-
-    /// <summary>A box whose six faces are grids of the given segments (each face with its own vertices).</summary>
-    private static Mesh Shell(Vector3 size, int segX, int segY, int segZ)
-    {
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        var h = size * 0.5f;
-
-        void Face(Vector3 origin, Vector3 u, Vector3 v, int su, int sv)
-        {
-            var start = vertices.Count;
-            for (var j = 0; j <= sv; j++)
-            {
-                for (var i = 0; i <= su; i++)
-                {
-                    vertices.Add(origin + u * ((float)i / su) + v * ((float)j / sv));
-                }
-            }
-
-            for (var j = 0; j < sv; j++)
-            {
-                for (var i = 0; i < su; i++)
-                {
-                    var a = start + j * (su + 1) + i;
-                    triangles.AddRange([a, a + 1, a + su + 2, a, a + su + 2, a + su + 1]);
-                }
-            }
-        }
-
-        Face(new Vector3(-h.X, -h.Y, h.Z), new Vector3(size.X, 0, 0), new Vector3(0, size.Y, 0), segX, segY);
-        Face(new Vector3(h.X, -h.Y, -h.Z), new Vector3(-size.X, 0, 0), new Vector3(0, size.Y, 0), segX, segY);
-        Face(new Vector3(h.X, -h.Y, h.Z), new Vector3(0, 0, -size.Z), new Vector3(0, size.Y, 0), segZ, segY);
-        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(0, 0, size.Z), new Vector3(0, size.Y, 0), segZ, segY);
-        Face(new Vector3(-h.X, h.Y, h.Z), new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Z), segX, segZ);
-        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Z), segX, segZ);
-
-        var mesh = new Mesh("sedan shell") { Vertices = [.. vertices] };
-        mesh.SetTriangles([.. triangles]);
-        mesh.RecalculateNormals();
-        return mesh;
     }
 }

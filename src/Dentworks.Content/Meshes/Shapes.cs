@@ -112,4 +112,49 @@ public static class Shapes
 
         return points;
     }
+
+    /// <summary>
+    /// A box of <paramref name="size"/> centred on the origin whose faces are grids of the given segment counts;
+    /// every face has its own vertices, so the edges stay sharp (a dense, simple shell to dent).
+    /// </summary>
+    public static Mesh GridBox(string name, Vector3 size, int segX, int segY, int segZ)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        var h = size * 0.5f;
+
+        // Each face: origin corner, the two edge vectors, and their segment counts; u × v points outward.
+        void Face(Vector3 origin, Vector3 u, Vector3 v, int su, int sv)
+        {
+            var start = vertices.Count;
+            for (var j = 0; j <= sv; j++)
+            {
+                for (var i = 0; i <= su; i++)
+                {
+                    vertices.Add(origin + u * ((float)i / su) + v * ((float)j / sv));
+                }
+            }
+
+            for (var j = 0; j < sv; j++)
+            {
+                for (var i = 0; i < su; i++)
+                {
+                    var a = start + j * (su + 1) + i;
+                    triangles.AddRange([a, a + 1, a + su + 2, a, a + su + 2, a + su + 1]);
+                }
+            }
+        }
+
+        Face(new Vector3(-h.X, -h.Y, h.Z), new Vector3(size.X, 0, 0), new Vector3(0, size.Y, 0), segX, segY);   // +Z
+        Face(new Vector3(h.X, -h.Y, -h.Z), new Vector3(-size.X, 0, 0), new Vector3(0, size.Y, 0), segX, segY);  // -Z
+        Face(new Vector3(h.X, -h.Y, h.Z), new Vector3(0, 0, -size.Z), new Vector3(0, size.Y, 0), segZ, segY);   // +X
+        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(0, 0, size.Z), new Vector3(0, size.Y, 0), segZ, segY);  // -X
+        Face(new Vector3(-h.X, h.Y, h.Z), new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Z), segX, segZ);   // +Y
+        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Z), segX, segZ);  // -Y
+
+        var mesh = new Mesh(name) { Vertices = [.. vertices] };
+        mesh.SetTriangles([.. triangles]);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
 }

@@ -1,3 +1,4 @@
+using Dentworks.Content;
 namespace Dentworks.Game.Tests;
 
 /// <summary>
@@ -29,53 +30,8 @@ internal static class DeformationFixtures
     /// <summary>1 everywhere inside the radius.</summary>
     public static AnimationCurve FlatFalloff() => new(new Keyframe(0f, 1f), new Keyframe(1f, 1f));
 
-    /// <summary>
-    /// A box of <paramref name="size"/> centred on the origin whose faces are grids of the given segment counts;
-    /// every face has its own vertices, so the edges stay sharp.
-    /// </summary>
-    public static Mesh SubdividedBox(Vector3 size, int segX, int segY, int segZ)
-    {
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        var h = size * 0.5f;
-
-        // Each face: origin corner, the two edge vectors, and their segment counts; u × v points outward.
-        void Face(Vector3 origin, Vector3 u, Vector3 v, int su, int sv)
-        {
-            var start = vertices.Count;
-            for (var j = 0; j <= sv; j++)
-            {
-                for (var i = 0; i <= su; i++)
-                {
-                    vertices.Add(origin + u * ((float)i / su) + v * ((float)j / sv));
-                }
-            }
-
-            for (var j = 0; j < sv; j++)
-            {
-                for (var i = 0; i < su; i++)
-                {
-                    var a = start + j * (su + 1) + i;
-                    var b = a + 1;
-                    var c = a + su + 1;
-                    var d = c + 1;
-                    triangles.AddRange([a, b, d, a, d, c]);
-                }
-            }
-        }
-
-        Face(new Vector3(-h.X, -h.Y, h.Z), new Vector3(size.X, 0, 0), new Vector3(0, size.Y, 0), segX, segY);   // +Z
-        Face(new Vector3(h.X, -h.Y, -h.Z), new Vector3(-size.X, 0, 0), new Vector3(0, size.Y, 0), segX, segY);  // -Z
-        Face(new Vector3(h.X, -h.Y, h.Z), new Vector3(0, 0, -size.Z), new Vector3(0, size.Y, 0), segZ, segY);   // +X
-        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(0, 0, size.Z), new Vector3(0, size.Y, 0), segZ, segY);  // -X
-        Face(new Vector3(-h.X, h.Y, h.Z), new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Z), segX, segZ);   // +Y
-        Face(new Vector3(-h.X, -h.Y, -h.Z), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Z), segX, segZ);  // -Y
-
-        var mesh = new Mesh("body") { Vertices = [.. vertices] };
-        mesh.SetTriangles([.. triangles]);
-        mesh.RecalculateNormals();
-        return mesh;
-    }
+    /// <summary>A box centred on the origin whose faces are grids of the given segment counts (sharp edges).</summary>
+    public static Mesh SubdividedBox(Vector3 size, int segX, int segY, int segZ) => Shapes.GridBox("body", size, segX, segY, segZ);
 
     public static MeshRenderer AddView(GameObject go, Mesh mesh, params Material?[] materials)
     {
