@@ -1,4 +1,5 @@
 using Dentworks.Engine;
+using Dentworks.Game;
 
 namespace Dentworks.Content;
 
@@ -74,15 +75,9 @@ internal static class CityCars
 
     private static void Repaint(GameObject car, Material paint)
     {
-        var original = car.Transform.Find(CarParts.Body)?.GetComponent<MeshRenderer>()?.GetSharedMaterial(0);
-        foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>())
+        if (car.GetComponent<VehicleController>() is { } vehicle && VehiclePaint.Of(vehicle) is { } original)
         {
-            if (original is not null && ReferenceEquals(renderer.GetSharedMaterial(0), original))
-            {
-                var materials = renderer.SharedMaterials;
-                materials[0] = paint;
-                renderer.SharedMaterials = materials;
-            }
+            VehiclePaint.Replace(car, original, paint);
         }
     }
 

@@ -3,7 +3,7 @@ using Dentworks.Game;
 
 namespace Dentworks.Content;
 
-/// <summary>The templates the settings assets refer to: the player rigs and the fallback ground detector.</summary>
+/// <summary>The templates the settings assets refer to: the player rigs, the fallback ground detector and the cars.</summary>
 public static class FoundationTemplates
 {
     public const string PlayerControllerPath = "Templates/PlayerController";
@@ -15,6 +15,9 @@ public static class FoundationTemplates
         RegisterOnce(host, PlayerControllerPath, PlayerRigs.BuildDesktop);
         RegisterOnce(host, PlayerControllerForMobilePath, PlayerRigs.BuildMobile);
         RegisterOnce<GroundDetection>(host, GroundDetectionPath, "GroundDetection", detection => detection.DefaultGroundConfig = Asphalt());
+
+        // The game settings list every car template (repairs and spawns rebuild cars from them).
+        CarTemplates.Register(host);
     }
 
     /// <summary>Surfaces without a ground entity drive like dry asphalt: full grip, skid smoke that grows with tyre heat.</summary>

@@ -192,6 +192,10 @@ public class GameController : Singleton<GameController>
                 return;
             }
 
+            // The same car comes back: its paint, name and tag, not the template's.
+            VehiclePaint.Copy(old, fresh);
+            fresh.GameObject.Name = old.GameObject.Name;
+            fresh.GameObject.Tag = old.GameObject.Tag;
             AllVehicles[index] = fresh;
             var carIndex = AllCars.IndexOf(old);
             if (carIndex >= 0)

@@ -38,13 +38,16 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_shipped_settings_resolve_to_the_registered_templates()
     {
-        FoundationTemplates.Register(host);
+        GameContent.Register(host);
 
         var game = B.GameSettings;
         var resources = B.ResourcesSettings;
 
         Assert.Equal(MeasurementSystem.KM, game.EnumMeasurementSystem);
-        Assert.Empty(game.AvailableVehicles);
+
+        // Every car template, the drivable ones first: repairs and spawns rebuild a car from this list.
+        Assert.Equal(CarTemplates.All.Select(t => host.Resources.LoadTemplate(t.Path)!.GetComponent<VehicleController>()), game.AvailableVehicles);
+        Assert.IsAssignableFrom<CarController>(game.AvailableVehicles[0]);
         Assert.Same(host.Resources.LoadTemplate(FoundationTemplates.PlayerControllerPath)!.GetComponent<PlayerController>(), resources.PlayerControllerTemplate);
         Assert.Same(host.Resources.LoadTemplate(FoundationTemplates.PlayerControllerForMobilePath)!.GetComponent<PlayerController>(), resources.PlayerControllerTemplate_ForMobile);
         Assert.NotSame(resources.PlayerControllerTemplate, resources.PlayerControllerTemplate_ForMobile);
