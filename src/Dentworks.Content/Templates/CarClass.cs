@@ -44,6 +44,9 @@ public sealed class CarClass
 
     public float AntiRoll { get; init; } = 0.3f;
 
+    /// <summary>A towed vehicle: a trailer controller with a coupling instead of a drivetrain.</summary>
+    public bool IsTrailer { get; init; }
+
     /// <summary>Lean of a wheel at the ends of its travel, degrees (only seen).</summary>
     public float SuspensionWheelAngle { get; init; } = 2f;
 
@@ -99,6 +102,7 @@ public sealed class CarClass
     {
         Name = "Trailer",
         Shape = CarShape.Trailer,
+        IsTrailer = true,
         Mass = 600f,
         CenterOfMass = new Vector3(0f, 0.9f, 0.05f),
         Paint = 2,

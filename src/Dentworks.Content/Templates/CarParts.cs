@@ -39,6 +39,15 @@ public static class CarParts
     public const string LowerCollider = "Collider_Lower";
     public const string CabinCollider = "Collider_Cabin";
 
+    /// <summary>A car's tow ball, where a trailer's coupling is drawn to.</summary>
+    public const string Hitch = "Hitch";
+
+    /// <summary>A trailer's coupling head, with the trigger a car's hitch is found by.</summary>
+    public const string TrailerConnector = "Connector";
+
+    /// <summary>A trailer's support leg, down while it is parked.</summary>
+    public const string SupportLeg = "SupportLeg";
+
     public const string WheelFrontLeft = "Wheel_FL";
     public const string WheelFrontRight = "Wheel_FR";
     public const string WheelRearLeft = "Wheel_RL";

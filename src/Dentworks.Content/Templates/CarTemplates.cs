@@ -6,7 +6,8 @@ namespace Dentworks.Content;
 /// <summary>
 /// The car templates: a rigid body with the vehicle controller on the root, the model's parts as children (names in
 /// <see cref="CarParts"/>), two convex hull colliders, four wheels with wheel colliders and <see cref="Wheel"/>
-/// components, and the centre-of-mass, engine and first-person camera markers. Everything is on the Vehicle layer.
+/// components, and the centre-of-mass, engine and first-person camera markers. Everything is on the Vehicle layer
+/// but the trailer's connector trigger. Drivable cars carry a tow ball, the trailer a coupling and a support leg.
 /// Drivable classes then get their drivetrain from their settings asset through <see cref="CarTuning"/>.
 /// </summary>
 public static class CarTemplates
@@ -55,7 +56,7 @@ public static class CarTemplates
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         body.Interpolate = true;
 
-        var vehicle = root.AddComponent<VehicleController>();
+        VehicleController vehicle = carClass.IsTrailer ? root.AddComponent<TrailerController>() : root.AddComponent<VehicleController>();
         vehicle.VehicleName = carClass.Name;
         vehicle.COM = Marker(root, CarParts.Com, carClass.CenterOfMass);
         vehicle.FirstPersonCameraPos = Marker(root, CarParts.FirstPersonCamera, model.DriverEye);
@@ -83,10 +84,15 @@ public static class CarTemplates
         Hull(root, CarParts.LowerCollider, model.LowerHull);
         Hull(root, CarParts.CabinCollider, model.CabinHull);
         vehicle.Wheels = Wheels(root, carClass, model);
-        SetLayer(root.Transform, VehicleLayer);
-        if (carClass.DriveFront || carClass.DriveRear)
+        if (vehicle is TrailerController trailer)
         {
-            CarTuning.Apply(root, $"Cars/{carClass.Name}");
+            TrailerHitch.Equip(trailer, carClass.Shape);
+        }
+
+        SetLayer(root.Transform, VehicleLayer);
+        if ((carClass.DriveFront || carClass.DriveRear) && CarTuning.Apply(root, $"Cars/{carClass.Name}") is { } car)
+        {
+            TrailerHitch.AddTowBall(car, carClass.Shape);
         }
 
         CarDamage.Apply(root, carClass);

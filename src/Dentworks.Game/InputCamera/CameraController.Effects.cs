@@ -143,15 +143,17 @@ public partial class CameraController
         SoftMoveCoroutine = routine.IsDone ? null : routine;
     }
 
-    // The ray starts inside the filmed vehicle: its own colliders are never in the way, whatever layer they are on.
+    // The ray starts inside the filmed vehicle: its own colliders are never in the way, whatever layer they are on,
+    // and neither is a trailer it tows, which is part of what is filmed.
     private bool FirstObstacle(Vector3 origin, Vector3 direction, out RaycastHit hit)
     {
         var count = Physics.RaycastNonAlloc(origin, direction, rayHits, RayDistance, ObstacleMask, QueryTriggerInteraction.Ignore);
         var own = Vehicle.IsAlive() ? Vehicle.RB : null;
+        var towed = Vehicle is CarController { ConnectedTrailer: { } trailer } && trailer.IsAlive() ? trailer.RB : null;
         for (var i = 0; i < count; i++)
         {
             var candidate = rayHits[i];
-            if (own is null || candidate.Rigidbody != own)
+            if (candidate.Rigidbody is not { } body || (body != own && body != towed))
             {
                 hit = candidate;
                 return true;

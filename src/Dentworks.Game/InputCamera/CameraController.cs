@@ -79,7 +79,7 @@ public partial class CameraController : InitializePlayer
     private bool speedPrimed;
     private bool ManualRotation;
     private Button? viewButton;
-    private VehicleController? resetSource;
+    private VehicleController? eventSource;
     private int skipDepth;
     private bool rigReady;
 
@@ -110,8 +110,10 @@ public partial class CameraController : InitializePlayer
     /// <summary>What the obstacle ray hit last (default when it hit nothing).</summary>
     public RaycastHit RayHit { get; private set; }
 
-    /// <summary>The vehicle size the third-person offsets are fitted to.</summary>
-    public float TargetSize => Vehicle.IsAlive() ? Vehicle.Size : 0f;
+    /// <summary>The size the third-person offsets are fitted to: the vehicle's, plus a hitched trailer's.</summary>
+    public float TargetSize => Vehicle.IsAlive() ? Vehicle.Size + TrailerSize : 0f;
+
+    private float TrailerSize => Vehicle is CarController { ConnectedTrailer: { } trailer } && trailer.IsAlive() ? trailer.Size : 0f;
 
     // Computed at most once per rendered frame: the rig, the reset handler and the obstacle ray all read it.
     private Vector3 TargetPoint
@@ -194,7 +196,7 @@ public partial class CameraController : InitializePlayer
         CarSpeedDelta = 0f;
         if (rigReady)
         {
-            SubscribeReset(Vehicle);
+            SubscribeVehicle(Vehicle);
         }
 
         return IsInitialized;
@@ -387,7 +389,7 @@ public partial class CameraController : InitializePlayer
             viewButton = null;
         }
 
-        SubscribeReset(null);
+        SubscribeVehicle(null);
     }
 
     private IEnumerator Setup()
@@ -409,7 +411,7 @@ public partial class CameraController : InitializePlayer
         VerticalRotation!.LocalRotation = Quaternion.Identity;
         Transform.Rotation = DrawnPose(Vehicle!).Rotation;
         rigReady = true;
-        SubscribeReset(Vehicle);
+        SubscribeVehicle(Vehicle);
 
         // A trailer has no input source to wait for.
         while (Car.IsAlive() && Car.CarControl is null)
@@ -565,24 +567,34 @@ public partial class CameraController : InitializePlayer
         }
     }
 
-    // The reset handler follows the bound vehicle, so a re-initialised rig hears the car it now films.
-    private void SubscribeReset(VehicleController? vehicle)
+    // The reset and trailer handlers follow the bound vehicle, so a re-initialised rig hears the car it now films.
+    private void SubscribeVehicle(VehicleController? vehicle)
     {
         var next = vehicle.IsAlive() ? vehicle : null;
-        if (resetSource == next)
+        if (eventSource == next)
         {
             return;
         }
 
-        if (resetSource is not null)
+        if (eventSource is not null)
         {
-            resetSource.ResetVehicleAction -= OnResetCar;
+            eventSource.ResetVehicleAction -= OnResetCar;
+            if (eventSource is CarController previous)
+            {
+                previous.OnConnectTrailer -= SoftMoveCamera;
+            }
         }
 
-        resetSource = next;
+        eventSource = next;
         if (next is not null)
         {
             next.ResetVehicleAction += OnResetCar;
+
+            // A trailer coupled or let go changes what the view must frame.
+            if (next is CarController car)
+            {
+                car.OnConnectTrailer += SoftMoveCamera;
+            }
         }
     }
 

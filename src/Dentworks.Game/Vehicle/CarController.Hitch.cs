@@ -58,10 +58,10 @@ public partial class CarController
                 hitched.ConnectVehicle(null);
             }
 
-            // A hitch stops the connector trigger from reporting this car; once released, a trailer still within
-            // reach reports itself again in the next physics step, and one left far behind is not hitched blindly.
-            NearestTrailer = null;
-            CanConnectTrailer = false;
+            // The released trailer stays the nearest one, so the next press hitches it again; once the car
+            // drives off, the connector trigger's exit forgets it.
+            NearestTrailer = hitched.IsAlive() ? hitched : null;
+            CanConnectTrailer = NearestTrailer is not null;
             OnConnectTrailer.SafeInvoke();
             return;
         }

@@ -71,10 +71,25 @@ public sealed class CarTemplateTests : IDisposable
             }
         }
 
-        // The body collides on the Vehicle layer; the tyres' colliders wait, disabled, on the Debris layer.
+        // The body collides on the Vehicle layer; the tyres' colliders wait, disabled, on the Debris layer; only a
+        // trailer's coupling has a trigger, on the Trigger layer cars look for it on.
         var colliders = car.GetComponentsInChildren<Collider>(true);
         Assert.Contains(colliders, c => c is MeshCollider { Enabled: true, Convex: true });
-        Assert.All(colliders, c => Assert.Equal(c.Enabled ? CarTemplates.VehicleLayer : CarTemplates.DebrisLayer, c.GameObject.Layer));
+        Assert.All(colliders.Where(c => !c.IsTrigger), c => Assert.Equal(c.Enabled ? CarTemplates.VehicleLayer : CarTemplates.DebrisLayer, c.GameObject.Layer));
+        var triggers = colliders.Where(c => c.IsTrigger).ToArray();
+        Assert.Equal(vehicle is TrailerController ? 1 : 0, triggers.Length);
+        Assert.All(triggers, c => Assert.Equal(TrailerHitch.ConnectorLayer, c.GameObject.Layer));
+
+        // Cars carry a tow ball, the trailer a coupling and a support leg.
+        if (vehicle is TrailerController trailer)
+        {
+            Assert.Same(Child(car, CarParts.TrailerConnector), trailer.TrailerConnectorPosition);
+            Assert.Same(Child(car, CarParts.SupportLeg).GameObject, trailer.TrailerSupportObject);
+        }
+        else
+        {
+            Assert.Same(Child(car, CarParts.Hitch), Assert.IsAssignableFrom<CarController>(vehicle).TrailerConnectorPosition);
+        }
     }
 
     [Theory]

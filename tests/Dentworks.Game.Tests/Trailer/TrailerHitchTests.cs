@@ -56,7 +56,9 @@ public sealed class TrailerHitchTests : IDisposable
         Assert.Null(trailer.GetComponent<ConfigurableJoint>());
         Assert.Equal(2, events);
 
-        // Still within reach once released: found again in the next physics step and hitched by the next call.
+        // Released, it stays the nearest trailer: the next call hitches it again.
+        Assert.True(car.CanConnectTrailer);
+        Assert.Same(trailer, car.NearestTrailer);
         host.Step();
         Assert.True(car.CanConnectTrailer);
         Assert.Same(trailer, car.NearestTrailer);
