@@ -5,9 +5,9 @@ namespace Dentworks.Content;
 
 /// <summary>
 /// Gives a built car template its crash model: the body's <see cref="VehicleDamageController"/>, detachable
-/// panels with their hinges, breakable glass and lamps, the engine part, the gauge cluster and, on the Sedan,
-/// an explosion with a fire that a heavy hit or an explosive barrel sets off. Tuning comes from
-/// <see cref="CarDamageSettings.Path"/>.
+/// panels with their hinges, breakable glass and lamps, the engine part, the gauge cluster, on every car the
+/// explosion the player can set off and, on the Sedan, the same explosion when a heavy hit or an explosive barrel
+/// sets it off. Tuning comes from <see cref="CarDamageSettings.Path"/>.
 /// </summary>
 public static class CarDamage
 {
@@ -135,15 +135,16 @@ public static class CarDamage
                 var dashboard = AddDashboard(root, eye.LocalPosition, carClass, settings.DashboardHealth);
                 controller.IgnoreFindInChildsMeshesAndColliders.Add(dashboard.Transform);
             }
+
+            var (explosion, fire) = AddScriptedExplosion(templateRoot);
+            if (carClass.Name == ExplosiveClass)
+            {
+                AddImpactExplosion(templateRoot, settings, carClass.Mass, explosion, fire);
+            }
         }
         else
         {
             Debug.Log($"[CarDamage] {templateRoot.Name} has no engine: no engine part or gauge cluster.");
-        }
-
-        if (carClass.Name == ExplosiveClass)
-        {
-            AddExplosion(templateRoot, settings, carClass.Mass);
         }
     }
 
@@ -472,17 +473,78 @@ public static class CarDamage
         return go.Transform;
     }
 
-    private static void AddExplosion(GameObject root, CarDamageSettings settings, float mass)
+    /// <summary>
+    /// The explosion on the fire button, over the engine: fireball, blown-out glass, a heat flash across the
+    /// paint that dies to an ember glow, and a fire that keeps burning. The camera that films the car shakes.
+    /// </summary>
+    private static (GameObject Explosion, GameObject Fire) AddScriptedExplosion(GameObject root)
     {
         var enginePosition = root.Transform.Find(CarParts.EnginePart)?.LocalPosition ?? new Vector3(0f, 0.6f, 1.3f);
         var explosion = ExplosionEffect(root.Transform, enginePosition + new Vector3(0f, 0.4f, 0f), 1.4f);
         var fire = FireEffect(root.Transform, enginePosition + new Vector3(0f, 0.35f, 0f), 1.2f);
+        SetLayer(explosion.Transform, VehicleLayer);
+        SetLayer(fire.Transform, VehicleLayer);
 
         var vfx = root.AddComponent<CarExplode_and_CarFireVFX>();
         vfx.carExplodeVFX = explosion;
         vfx.carFireVFX = fire;
         vfx.car = root;
+        vfx.carGlassParts = [.. GlassParts.Select(name => root.Transform.Find(name)?.GameObject).OfType<GameObject>()];
 
+        var painted = new List<string> { CarParts.Body };
+        painted.AddRange(Panels.Select(p => p.Name).Where(name => root.Transform.Find(name) is not null));
+        var animation = root.AddComponent<Animation>();
+        animation.PlayAutomatically = false;
+        animation.Clip = HeatFlash(painted);
+        return (explosion, fire);
+    }
+
+    /// <summary>The paint of <paramref name="panels"/> glows white-hot for a moment and cools through red to an ember.</summary>
+    public static AnimationClip HeatFlash(IEnumerable<string> panels)
+    {
+        var clip = new AnimationClip("HeatFlash");
+        var red = Curve((0f, 0f), (0.06f, 2.2f), (0.5f, 1.1f), (1.8f, 0.35f), (4f, 0.08f));
+        var green = Curve((0f, 0f), (0.06f, 1.3f), (0.5f, 0.35f), (1.8f, 0.06f), (4f, 0.01f));
+        var blue = Curve((0f, 0f), (0.06f, 0.5f), (0.5f, 0.04f), (1.8f, 0f), (4f, 0f));
+        var alpha = Curve((0f, 1f), (4f, 1f));
+        foreach (var panel in panels)
+        {
+            clip.SetCurves(panel, AnimatedProperty.MaterialColor, Palette.EmissionProperty, red, green, blue, alpha);
+        }
+
+        return clip;
+    }
+
+    /// <summary>A shake of the camera's local position: a jolt that rings down in under a second.</summary>
+    public static AnimationClip CameraShake()
+    {
+        var clip = new AnimationClip("ExplosionShake");
+        var axes = new AnimationCurve[3];
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var keys = new List<Keyframe>();
+            const int Steps = 22;
+            for (var i = 0; i <= Steps; i++)
+            {
+                var t = i * 0.04f;
+                var decay = MathF.Exp(-4.5f * t);
+                var wobble = i == Steps ? 0f : MathF.Sin((i * (1.9f + (0.7f * axis))) + axis) * decay;
+                keys.Add(new Keyframe(t, wobble * (axis == 1 ? 0.22f : 0.16f)));
+            }
+
+            axes[axis] = new AnimationCurve([.. keys]);
+        }
+
+        clip.SetCurves("", AnimatedProperty.LocalPosition, axes);
+        return clip;
+    }
+
+    private static AnimationCurve Curve(params (float Time, float Value)[] keys)
+        => new([.. keys.Select(k => new Keyframe(k.Time, k.Value))]);
+
+    /// <summary>The sensor and router that set the explosion off on a heavy hit, with its sound and kick.</summary>
+    private static void AddImpactExplosion(GameObject root, CarDamageSettings settings, float mass, GameObject explosion, GameObject fire)
+    {
         var sensor = root.AddComponent<TK_CollisionSensorLite>();
         sensor.debugMode = false;
         sensor.useDebugLog = false;
@@ -512,8 +574,6 @@ public static class CarDamage
         source.MinDistance = 5f;
         source.MaxDistance = 250f;
         router.audioSource = source;
-        SetLayer(explosion.Transform, VehicleLayer);
-        SetLayer(fire.Transform, VehicleLayer);
     }
 
     private static void SetLayer(Transform transform, int layer)

@@ -61,6 +61,11 @@ public static class PlayerRigs
         camera.FarClipPlane = 1500f;
         eye.AddComponent<AudioListener>();
 
+        // Played by a car that explodes in view; it rings down to the camera's rest pose.
+        var shakeAnimation = eye.AddComponent<Animation>();
+        shakeAnimation.PlayAutomatically = false;
+        shakeAnimation.Clip = CarDamage.CameraShake();
+
         var controller = rig.AddComponent<CameraController>();
         controller.HorizontalRotation = yaw.Transform;
         controller.VerticalRotation = pitch.Transform;

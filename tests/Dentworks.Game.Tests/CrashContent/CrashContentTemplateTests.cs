@@ -94,8 +94,20 @@ public sealed class CrashContentTemplateTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheSedanCanExplodeAndItsEffectsStartOff()
+    public void EveryCarCanBeBlownUpButOnlyTheSedanExplodesOnImpactAndItsEffectsStartOff()
     {
+        foreach (var path in new[] { CarTemplates.SportsPath, CarTemplates.VanPath })
+        {
+            var car = host.Resources.LoadTemplate(path)!;
+            var scripted = car.GetComponent<CarExplode_and_CarFireVFX>()!;
+            Assert.Same(car, scripted.car);
+            Assert.NotNull(car.GetComponent<Animation>()!.Clip);
+            Assert.NotEmpty(scripted.carGlassParts);
+            Assert.False(scripted.carExplodeVFX!.ActiveSelf);
+        }
+
+        Assert.Null(host.Resources.LoadTemplate(CarTemplates.TrailerPath)!.GetComponent<CarExplode_and_CarFireVFX>());
+
         var sedan = host.Resources.LoadTemplate(CarTemplates.SedanPath)!;
         var vfx = sedan.GetComponent<CarExplode_and_CarFireVFX>()!;
         var router = sedan.GetComponent<TK_ImpactExplosionRouter>()!;

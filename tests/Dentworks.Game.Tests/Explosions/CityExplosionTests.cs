@@ -1,0 +1,58 @@
+using Dentworks.Content;
+
+namespace Dentworks.Game.Tests;
+
+/// <summary>B in the City blows up the car the player drives, and only that one, wherever it is.</summary>
+public sealed class CityExplosionTests
+{
+    [Fact]
+    public void B_blows_up_the_players_car_only_and_follows_a_car_switch()
+    {
+        using var host = new HeadlessHost(new GameHostOptions { Seed = 9, EchoLogToConsole = false }) { FrameTime = 0.02f };
+        GameContent.Register(host);
+        host.LoadScene(CityScene.Name, CityScene.Build);
+        host.RunFrames(5);
+        var game = GameController.Instance!;
+
+        Tap(host, KeyCode.N);
+        var sedan = game.PlayerCar1!;
+        Assert.Equal("Sedan", sedan.VehicleName);
+        Tap(host, KeyCode.B);
+        AssertOnlyThisOneExplodes(sedan);
+        var shake = game.Player1!.GetComponentInChildren<Camera>()!.GetComponent<Animation>()!;
+        Assert.Same(Camera.Main, shake.GetComponent<Camera>());
+        Assert.True(shake.IsPlaying, "the camera did not shake");
+
+        // After the switch the button belongs to the new car; the sedan keeps burning.
+        host.RunSeconds(3.5f);
+        Tap(host, KeyCode.N);
+        var van = game.PlayerCar1!;
+        Assert.Equal("Van", van.VehicleName);
+        Tap(host, KeyCode.B);
+        AssertOnlyThisOneExplodes(van);
+        Assert.True(sedan.GetComponent<CarExplode_and_CarFireVFX>()!.carFireVFX!.ActiveSelf);
+        Assert.Equal(0, host.Log.Count(LogType.Error));
+    }
+
+    private static void AssertOnlyThisOneExplodes(CarController car)
+    {
+        var all = EngineObject.FindObjectsOfType<CarExplode_and_CarFireVFX>();
+        Assert.True(all.Count > 5, $"only {all.Count} cars can be blown up");
+        Assert.Equal([car.GameObject.Name], all.Where(e => e.IsExploding).Select(e => e.GameObject.Name));
+        var vfx = car.GetComponent<CarExplode_and_CarFireVFX>()!;
+        Assert.True(vfx.carExplodeVFX!.ActiveInHierarchy);
+        Assert.True(vfx.carFireVFX!.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(car.Transform.Position, vfx.carExplodeVFX.Transform.Position) < 3f);
+        Assert.True(Vector3.Distance(car.Transform.Position, vfx.carFireVFX.Transform.Position) < 3f);
+        Assert.All(vfx.carGlassParts, pane => Assert.False(pane.ActiveSelf));
+        Assert.True(car.GetComponent<Animation>()!.IsPlaying, "the body did not flash");
+    }
+
+    private static void Tap(HeadlessHost host, KeyCode key)
+    {
+        host.Input.Press(key);
+        host.Step();
+        host.Input.Release(key);
+        host.Step();
+    }
+}
