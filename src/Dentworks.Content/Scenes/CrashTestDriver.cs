@@ -5,7 +5,9 @@ namespace Dentworks.Content;
 
 /// <summary>
 /// The crash-test car's driver: a rolling start, full throttle up to <see cref="TargetSpeed"/>, then holds it,
-/// straight ahead, until the car is stopped by what it drove into; after that it stands on the brake.
+/// straight ahead, until the car is stopped by what it drove into; after that it stands on the brake. A player
+/// rig bound to the car waits: the run is the scene's demonstration until the player touches a driving control,
+/// and from then on the car is the player's.
 /// </summary>
 public sealed class CrashTestDriver : Behaviour, ICarControl
 {
@@ -29,6 +31,7 @@ public sealed class CrashTestDriver : Behaviour, ICarControl
     private Rigidbody? body;
     private bool launched;
     private bool reachedSpeed;
+    private ICarControl? player;
 
     /// <summary>The car was stopped after it had reached its speed.</summary>
     public bool Crashed { get; private set; }
@@ -44,7 +47,10 @@ public sealed class CrashTestDriver : Behaviour, ICarControl
 
     public float Pitch => 0f;
 
-    public bool HandBrake => Crashed;
+    /// <summary>The player has taken the car over; the driver only holds it should the player leave it.</summary>
+    public bool HandedOver { get; private set; }
+
+    public bool HandBrake => Crashed || HandedOver;
 
     public bool Boost => false;
 
@@ -66,7 +72,12 @@ public sealed class CrashTestDriver : Behaviour, ICarControl
 
     public override void FixedUpdate()
     {
-        if (!body.IsAlive() || Time.GameTime < StartDelay)
+        if (!body.IsAlive() || car is null || WaitsForPlayer(car))
+        {
+            return;
+        }
+
+        if (Time.GameTime < StartDelay)
         {
             return;
         }
@@ -114,4 +125,41 @@ public sealed class CrashTestDriver : Behaviour, ICarControl
         Acceleration = reachedSpeed ? Math.Clamp((TargetSpeed - forward) * 0.6f + 0.25f, 0f, 1f) : 1f;
         BrakeReverse = 0f;
     }
+
+    // True once the player drives: a rig that bound itself to the car is held back until its driver acts.
+    private bool WaitsForPlayer(CarController target)
+    {
+        if (!HandedOver)
+        {
+            if (target.CarControl is { } other && !ReferenceEquals(other, this))
+            {
+                player = other;
+                target.CarControl = this;
+            }
+
+            if (player is EngineObject source && !source.IsAlive())
+            {
+                player = null;
+            }
+
+            if (player is not null && Touched(player))
+            {
+                HandedOver = true;
+                target.CarControl = player;
+            }
+        }
+
+        if (HandedOver)
+        {
+            Acceleration = 0f;
+            BrakeReverse = 0f;
+            Horizontal = 0f;
+        }
+
+        return HandedOver;
+    }
+
+    private static bool Touched(ICarControl control) =>
+        MathF.Abs(control.Acceleration) > 0.05f || MathF.Abs(control.BrakeReverse) > 0.05f || MathF.Abs(control.Horizontal) > 0.05f
+        || control.HandBrake || control.Boost;
 }

@@ -1,17 +1,21 @@
 using Dentworks.Engine;
+using Dentworks.Game;
 
 namespace Dentworks.Content;
 
 /// <summary>
 /// The crash-test ground: a concrete pad, a concrete wall, a ramp, a row of props with an explosive drum, a
-/// parked Sports car, and the Sedan 40 m from the wall, driven into it at 15 m/s by a <see cref="CrashTestDriver"/>.
-/// A fixed camera looks at the impact from the right.
+/// parked Sports car and Van, and the Sedan 40 m from the wall, driven into it at 15 m/s by a
+/// <see cref="CrashTestDriver"/>. It plays like the City: the chase camera follows the Sedan, and once the player
+/// touches a control the Sedan is theirs; N switches to the other cars, F2 repairs, R resets. Without a player
+/// rig a fixed camera looks at the impact from the right.
 /// </summary>
 public static class CrashTestScene
 {
     public const string Name = "CrashTest";
     public const string TestCarName = "CrashTest Sedan";
     public const string WallName = "CrashWall";
+    public const string PlayerTag = "Player";
 
     public const int GroundLayer = 10;
     public const int StoneLayer = 11;
@@ -34,7 +38,7 @@ public static class CrashTestScene
         CarTemplates.Register(host);
         PropTemplates.Register(host);
         CityGround.CreateDetection();
-        Environment();
+        var fixedCamera = Environment();
 
         var concrete = new Color(0.62f, 0.61f, 0.58f);
         Block("Ground", new Vector3(0f, -0.25f, 20f), new Vector3(160f, 0.5f, 160f), concrete, GroundLayer);
@@ -46,9 +50,15 @@ public static class CrashTestScene
 
         PropRow();
         Cars(host);
+
+        DrivingSceneSetup.Add();
+        if (B.ResourcesSettings.PlayerControllerTemplate.IsAlive())
+        {
+            fixedCamera.SetActive(false);
+        }
     }
 
-    private static void Environment()
+    private static GameObject Environment()
     {
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Quaternion.Euler(48f, -35f, 0f);
@@ -69,6 +79,7 @@ public static class CrashTestScene
         camera.FarClipPlane = 600f;
         camera.ClearColor = new Color(0.64f, 0.75f, 0.86f);
         go.AddComponent<AudioListener>();
+        return go;
     }
 
     private static void Cars(GameHost host)
@@ -82,15 +93,27 @@ public static class CrashTestScene
         {
             var car = EngineObject.Instantiate(sedan, CarStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
             car.Name = TestCarName;
+            car.Tag = PlayerTag;
             var driver = car.AddComponent<CrashTestDriver>();
             driver.TargetSpeed = ImpactSpeed;
         }
 
-        var sports = host.Resources.LoadTemplate(CarTemplates.SportsPath);
-        if (sports is not null)
+        Parked(host, CarTemplates.SportsPath, "Parked Sports", new Vector3(-7f, 0.05f, WallFaceZ - 9f), 25f);
+        Parked(host, CarTemplates.VanPath, "Parked Van", new Vector3(-9f, 0.05f, 4f), 0f);
+    }
+
+    private static void Parked(GameHost host, string path, string name, Vector3 position, float yaw)
+    {
+        var template = host.Resources.LoadTemplate(path);
+        if (template is null)
         {
-            EngineObject.Instantiate(sports, new Vector3(-7f, 0.05f, WallFaceZ - 9f), Quaternion.Euler(0f, 25f, 0f)).Name = "Parked Sports";
+            Debug.LogError($"CrashTest: the car template {path} is missing.");
+            return;
         }
+
+        var car = EngineObject.Instantiate(template, position, Quaternion.Euler(0f, yaw, 0f));
+        car.Name = name;
+        car.Tag = PlayerTag;
     }
 
     private static void PropRow()
