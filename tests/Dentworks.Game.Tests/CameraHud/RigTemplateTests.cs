@@ -62,7 +62,7 @@ public sealed class RigTemplateTests : IDisposable
         Assert.True(camera.CameraPresets[2].IsFirstPerson);
         Assert.True(camera.CameraPresets[0].EnableGForceOffset);
         Assert.Equal(new Vector3(0f, 1.55f, -5.4f), camera.CameraPresets[0].MinCameraLocalPosition!.LocalPosition);
-        Assert.Equal(new Vector3(0f, 7f, -26f), camera.CameraPresets[0].MaxCameraLocalPosition!.LocalPosition);
+        Assert.Equal(new Vector3(0f, 6.5f, -13f), camera.CameraPresets[0].MaxCameraLocalPosition!.LocalPosition);
         Assert.Equal(2f, camera.CameraPresets[1].VelocityMultiplier);
         Assert.Equal(0, host.Errors());
     }

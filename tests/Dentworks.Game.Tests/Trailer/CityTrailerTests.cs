@@ -46,6 +46,11 @@ public sealed class CityTrailerTests
         var preset = camera.ActivePreset!;
         Assert.True(Vector3.Distance(preset.GetLocalPosition(camera.TargetSize), camera.CameraViewTransform!.LocalPosition) < 0.05f, "the view did not move out for the trailer");
 
+        // Out and up far enough to see the car over the trailer's box.
+        var alone = preset.GetLocalPosition(soloSize);
+        var pair = preset.GetLocalPosition(camera.TargetSize);
+        Assert.True(pair.Y > alone.Y + 2f && pair.Z < alone.Z - 4f, $"{alone} → {pair}");
+
         // Towed: the trailer follows the car down the road, its coupling on the ball.
         var start = trailer.Transform.Position;
         host.Input.Press(KeyCode.W);
