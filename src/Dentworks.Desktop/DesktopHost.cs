@@ -267,7 +267,7 @@ public sealed class DesktopHost : GameHost
             return;
         }
 
-        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS(), showTitle: Dentworks.Engine.Camera.AllCameras.Length == 0);
+        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS(), showTitle: Dentworks.Engine.Camera.AllCameras.Length == 0, mobile: Application.IsMobilePlatform);
         if (ScreenshotPath is not null && !screenshotTaken && (finalFrame || Application.IsQuitRequested))
         {
             // The back buffer holds the finished frame only until EndDrawing swaps it.

@@ -75,7 +75,8 @@ internal sealed unsafe class TitleOverlay : IDisposable
     }
 
     /// <param name="showTitle">False once the scene has a camera: the title and scene name would sit over the picture.</param>
-    public void Draw(int width, int height, string scene, int fps, bool showTitle = true)
+    /// <param name="mobile">Playing as on a phone: the frame rate moves out of the menu tab's corner (see <see cref="FrameRateLabel"/>).</param>
+    public void Draw(int width, int height, string scene, int fps, bool showTitle = true, bool mobile = false)
     {
         if (!ReferenceEquals(scene, sceneName))
         {
@@ -92,7 +93,8 @@ internal sealed unsafe class TitleOverlay : IDisposable
         var unit = Math.Min(width, height * 16f / 9f);
         var titleSize = Snap(unit * 0.1f);
         var sceneSize = Snap(Math.Max(16f, unit * 0.028f));
-        var fpsSize = Snap(Math.Max(16f, unit * 0.016f));
+        var fpsSize = Snap(FrameRateLabel.TextSize(width, height));
+        var fpsBox = FrameRateLabel.Box(width, height, fpsSize, mobile);
 
         fixed (byte* titlePtr = title)
         fixed (byte* scenePtr = sceneText)
@@ -108,7 +110,8 @@ internal sealed unsafe class TitleOverlay : IDisposable
                 DrawText(scenePtr, new Vector2((width - sceneExtent.X) * 0.5f, top + titleExtent.Y + gap), sceneSize, SceneColor);
             }
 
-            DrawText(fpsPtr, new Vector2(fpsSize * 0.6f, fpsSize * 0.5f), fpsSize, FpsColor);
+            var fpsLeft = mobile ? fpsBox.Center.X - (Measure(fpsPtr, fpsSize).X * 0.5f) : fpsBox.XMin;
+            DrawText(fpsPtr, new Vector2(fpsLeft, fpsBox.YMin), fpsSize, FpsColor);
         }
     }
 

@@ -23,10 +23,19 @@ public static class DrivingSceneSetup
         canvas.SortingOrder = 5;
         var labelObject = GameObject.CreateUI("Time scale", canvasObject.Transform);
         var rect = (RectTransform)labelObject.Transform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, -24f);
-        rect.SizeDelta = new Vector2(520f, 64f);
+        var mobile = Application.IsMobilePlatform;
+        if (mobile)
+        {
+            MobileLayout.PlaceStatusLabel(rect);
+        }
+        else
+        {
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+            rect.Pivot = new Vector2(0.5f, 1f);
+            rect.AnchoredPosition = new Vector2(0f, -24f);
+            rect.SizeDelta = new Vector2(520f, 64f);
+        }
+
         var label = labelObject.AddComponent<Text>();
         label.FontSize = 40;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -34,7 +43,7 @@ public static class DrivingSceneSetup
         label.RaycastTarget = false;
         controller.TimeScaleText = label;
 
-        if (Application.IsMobilePlatform)
+        if (mobile)
         {
             MobileLayout.Build(root.Transform);
         }

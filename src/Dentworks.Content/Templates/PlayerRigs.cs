@@ -32,8 +32,9 @@ public static class PlayerRigs
     public static GameObject BuildDesktop() => Build("PlayerController", mobile: false);
 
     /// <summary>
-    /// The mobile rig: the desktop rig with the dashboard moved clear of the buttons. The touch layout itself is
-    /// built once per driving scene (<see cref="DrivingSceneSetup"/>): rigs are replaced on every car switch.
+    /// The mobile rig: the desktop rig with the dashboard at the top centre, clear of the buttons and the car. The
+    /// touch layout itself is built once per driving scene (<see cref="DrivingSceneSetup"/>): rigs are replaced on
+    /// every car switch.
     /// </summary>
     public static GameObject BuildMobile() => Build("PlayerController_ForMobile", mobile: true);
 
@@ -210,6 +211,13 @@ public static class PlayerRigs
         private const float TachoEndAngle = -135f;
         private const int RoundSpriteSize = 256;
 
+        // The read-outs share one column between the damage diagram and the dial, each in its own band: the column
+        // ends short of the dial's square, so right-aligned text never runs under the ring.
+        private const float ColumnCentre = 212f;
+        private const float ColumnWidth = 180f;
+
+        private static readonly Vector2 LampSize = new(52f, 30f);
+
         private static readonly Color PanelColor = new(0.03f, 0.04f, 0.06f, 0.72f);
         private static readonly Color TrackColor = new(1f, 1f, 1f, 0.14f);
         private static readonly Color LabelColor = new(0.75f, 0.8f, 0.88f, 0.9f);
@@ -229,17 +237,20 @@ public static class PlayerRigs
             // Under the touch buttons: the dashboard shows, the buttons take the fingers.
             canvas.SortingOrder = 5;
 
+            // Scaled like the touch layout, so that on a phone the two fit together on every screen.
+            canvas.ReferenceResolution = MobileLayout.ReferenceResolution;
+
             var panel = GameObject.CreateUI(DashboardName, canvasObject.Transform);
             var rect = panel.RectTransform;
 
-            // On phones the bottom corners belong to the steering and pedal buttons and the top to the commands:
-            // the dashboard sits between the thumbs.
-            var anchor = mobile ? new Vector2(0.5f, 0f) : new Vector2(1f, 0f);
+            // On phones the corners belong to the buttons and the lower middle to the car the chase camera films:
+            // the dashboard hangs from the top centre, leaving a line above it for the frame rate.
+            var anchor = mobile ? new Vector2(0.5f, 1f) : new Vector2(1f, 0f);
             rect.AnchorMin = anchor;
             rect.AnchorMax = anchor;
             rect.Pivot = anchor;
             rect.SizeDelta = new Vector2(600f, 320f);
-            rect.AnchoredPosition = mobile ? new Vector2(0f, 24f) : new Vector2(-24f, 24f);
+            rect.AnchoredPosition = mobile ? new Vector2(0f, -64f) : new Vector2(-24f, 24f);
             RoundedBox(panel.Transform, "Background", new Vector2(300f, 160f), new Vector2(600f, 320f), PanelColor, 22f);
 
             var ui = panel.AddComponent<CarStateUI>();
@@ -264,7 +275,7 @@ public static class PlayerRigs
 
         private void Tachometer(Transform panel, CarStateUI ui)
         {
-            var dial = Group(panel, "Tachometer", new Vector2(450f, 160f), new Vector2(280f, 280f));
+            var dial = Group(panel, "Tachometer", new Vector2(452f, 160f), new Vector2(280f, 280f));
             Box(dial, "Face", Vector2.Zero, new Vector2(280f, 280f), new Color(0f, 0f, 0f, 0.35f), disc, centred: true);
             Arc(dial, "Track", 264f, TrackColor, 0f, TachoSweep);
             Arc(dial, "Redline", 264f, new Color(0.9f, 0.15f, 0.1f, 0.85f), 0.88f * TachoSweep, 0.12f * TachoSweep);
@@ -299,16 +310,16 @@ public static class PlayerRigs
 
         private void SpeedReadout(Transform panel, CarStateUI ui)
         {
-            ui.CurrentSpeedText = Label(panel, "Speed", new Vector2(222f, 178f), new Vector2(200f, 90f), "0", 84, Color.White, TextAnchor.MiddleRight, bold: true);
-            ui.MeasurementUnits = Label(panel, "Units", new Vector2(222f, 122f), new Vector2(200f, 30f), "kmh", 26, LabelColor, TextAnchor.MiddleRight);
+            ui.CurrentSpeedText = Label(panel, "Speed", new Vector2(ColumnCentre, 179f), new Vector2(ColumnWidth, 78f), "0", 72, Color.White, TextAnchor.MiddleRight, bold: true);
+            ui.MeasurementUnits = Label(panel, "Units", new Vector2(ColumnCentre, 119f), new Vector2(ColumnWidth, 26f), "kmh", 24, LabelColor, TextAnchor.MiddleRight);
         }
 
         private void Boost(Transform panel, CarStateUI ui)
         {
-            var boost = Group(panel, "Boost", new Vector2(222f, 80f), new Vector2(200f, 34f));
-            Label(boost, "Label", new Vector2(0f, 10f), new Vector2(200f, 18f), "BOOST", 16, LabelColor, TextAnchor.MiddleLeft, centred: true);
-            RoundedBox(boost, "Track", new Vector2(0f, -8f), new Vector2(200f, 12f), TrackColor, 6f, centred: true);
-            var fill = RoundedBox(boost, "Fill", new Vector2(0f, -8f), new Vector2(200f, 12f), new Color(0.3f, 0.9f, 1f, 0.95f), 6f, centred: true);
+            var boost = Group(panel, "Boost", new Vector2(ColumnCentre, 79f), new Vector2(ColumnWidth, 34f));
+            Label(boost, "Label", new Vector2(0f, 8f), new Vector2(ColumnWidth, 18f), "BOOST", 16, LabelColor, TextAnchor.MiddleLeft, centred: true);
+            RoundedBox(boost, "Track", new Vector2(0f, -10f), new Vector2(ColumnWidth, 12f), TrackColor, 6f, centred: true);
+            var fill = RoundedBox(boost, "Fill", new Vector2(0f, -10f), new Vector2(ColumnWidth, 12f), new Color(0.3f, 0.9f, 1f, 0.95f), 6f, centred: true);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillOrigin = 0;
@@ -320,7 +331,8 @@ public static class PlayerRigs
 
         private void Turbo(Transform panel, CarStateUI ui)
         {
-            var turbo = Group(panel, "Turbo", new Vector2(262f, 262f), new Vector2(90f, 90f));
+            // Above the speed, at the column's dial end.
+            var turbo = Group(panel, "Turbo", new Vector2(ColumnCentre + ((ColumnWidth - 90f) * 0.5f), 268f), new Vector2(90f, 90f));
             var track = Box(turbo, "Track", Vector2.Zero, new Vector2(84f, 84f), TrackColor, ring, centred: true);
             track.Type = ImageType.Filled;
             track.FillMethod = FillMethod.Radial360;
@@ -341,29 +353,30 @@ public static class PlayerRigs
         private void Lamps(Transform panel, CarStateUI ui)
         {
             var amber = new Color(1f, 0.68f, 0.1f, 1f);
-            ui.HandbrakeIcon = Lamp(panel, "HandBrakeLamp", new Vector2(170f, 32f), "(P)", new Color(0.92f, 0.16f, 0.12f, 1f));
-            ui.ABSIcon = Lamp(panel, "ABSLamp", new Vector2(232f, 32f), "ABS", amber);
-            ui.TCSIcon = Lamp(panel, "TCSLamp", new Vector2(294f, 32f), "TCS", amber);
+            var pitch = (ColumnWidth - LampSize.X) * 0.5f;
+            ui.HandbrakeIcon = Lamp(panel, "HandBrakeLamp", new Vector2(ColumnCentre - pitch, 32f), "(P)", new Color(0.92f, 0.16f, 0.12f, 1f));
+            ui.ABSIcon = Lamp(panel, "ABSLamp", new Vector2(ColumnCentre, 32f), "ABS", amber);
+            ui.TCSIcon = Lamp(panel, "TCSLamp", new Vector2(ColumnCentre + pitch, 32f), "TCS", amber);
         }
 
         // An unlit plate under the lamp keeps its caption readable while the lamp itself fades to nothing.
         private Image Lamp(Transform panel, string name, Vector2 centre, string caption, Color lit)
         {
-            var slot = Group(panel, name + "Slot", centre, new Vector2(56f, 30f));
-            RoundedBox(slot, "Off", Vector2.Zero, new Vector2(56f, 30f), new Color(1f, 1f, 1f, 0.08f), 6f, centred: true);
-            var lamp = RoundedBox(slot, name, Vector2.Zero, new Vector2(56f, 30f), lit, 6f, centred: true);
-            Label(slot, "Caption", Vector2.Zero, new Vector2(56f, 30f), caption, 17, new Color(1f, 1f, 1f, 0.9f), TextAnchor.MiddleCenter, bold: true, centred: true);
+            var slot = Group(panel, name + "Slot", centre, LampSize);
+            RoundedBox(slot, "Off", Vector2.Zero, LampSize, new Color(1f, 1f, 1f, 0.08f), 6f, centred: true);
+            var lamp = RoundedBox(slot, name, Vector2.Zero, LampSize, lit, 6f, centred: true);
+            Label(slot, "Caption", Vector2.Zero, LampSize, caption, 17, new Color(1f, 1f, 1f, 0.9f), TextAnchor.MiddleCenter, bold: true, centred: true);
             return lamp;
         }
 
         private void DamageDiagram(Transform panel, CarStateUI ui)
         {
-            var diagram = Group(panel, "Damage", new Vector2(70f, 192f), new Vector2(110f, 170f));
+            var diagram = Group(panel, "Damage", new Vector2(62f, 196f), new Vector2(100f, 170f));
             RoundedBox(diagram, "Body", Vector2.Zero, new Vector2(54f, 116f), new Color(1f, 1f, 1f, 0.1f), 14f, centred: true);
             ui.EngineImage = RoundedBox(diagram, "Engine", new Vector2(0f, 34f), new Vector2(32f, 24f), ui.FullHPPartColor, 5f, centred: true);
             ui.WheelImageRef = RoundedBox(diagram, "Wheel", Vector2.Zero, new Vector2(14f, 28f), ui.FullHPPartColor, 4f, centred: true);
             ui.MaxLocalDistanceBetweenWheels = 58f;
-            Label(panel, "DamageLabel", new Vector2(70f, 92f), new Vector2(110f, 20f), "DAMAGE", 15, LabelColor, TextAnchor.MiddleCenter);
+            Label(panel, "DamageLabel", new Vector2(62f, 92f), new Vector2(100f, 20f), "DAMAGE", 15, LabelColor, TextAnchor.MiddleCenter);
         }
 
         // Panel children are placed from the panel's bottom-left corner; nested ones from their parent's centre.
