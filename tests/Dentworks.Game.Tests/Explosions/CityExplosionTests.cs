@@ -8,16 +8,13 @@ public sealed class CityExplosionTests
     [Fact]
     public void B_blows_up_the_players_car_only_and_follows_a_car_switch()
     {
-        using var host = new HeadlessHost(new GameHostOptions { Seed = 9, EchoLogToConsole = false }) { FrameTime = 0.02f };
-        GameContent.Register(host);
-        host.LoadScene(CityScene.Name, CityScene.Build);
-        host.RunFrames(5);
+        using var host = ScenePlay.Start(seed: 9);
         var game = GameController.Instance!;
 
-        Tap(host, KeyCode.N);
+        host.Tap(KeyCode.N);
         var sedan = game.PlayerCar1!;
         Assert.Equal("Sedan", sedan.VehicleName);
-        Tap(host, KeyCode.B);
+        host.Tap(KeyCode.B);
         AssertOnlyThisOneExplodes(sedan);
         var shake = game.Player1!.GetComponentInChildren<Camera>()!.GetComponent<Animation>()!;
         Assert.Same(Camera.Main, shake.GetComponent<Camera>());
@@ -25,10 +22,10 @@ public sealed class CityExplosionTests
 
         // After the switch the button belongs to the new car; the sedan keeps burning.
         host.RunSeconds(3.5f);
-        Tap(host, KeyCode.N);
+        host.Tap(KeyCode.N);
         var van = game.PlayerCar1!;
         Assert.Equal("Van", van.VehicleName);
-        Tap(host, KeyCode.B);
+        host.Tap(KeyCode.B);
         AssertOnlyThisOneExplodes(van);
         Assert.True(sedan.GetComponent<CarExplode_and_CarFireVFX>()!.carFireVFX!.ActiveSelf);
         Assert.Equal(0, host.Log.Count(LogType.Error));
@@ -46,13 +43,5 @@ public sealed class CityExplosionTests
         Assert.True(Vector3.Distance(car.Transform.Position, vfx.carFireVFX.Transform.Position) < 3f);
         Assert.All(vfx.carGlassParts, pane => Assert.False(pane.ActiveSelf));
         Assert.True(car.GetComponent<Animation>()!.IsPlaying, "the body did not flash");
-    }
-
-    private static void Tap(HeadlessHost host, KeyCode key)
-    {
-        host.Input.Press(key);
-        host.Step();
-        host.Input.Release(key);
-        host.Step();
     }
 }

@@ -35,10 +35,7 @@ public sealed class BoostTests
     [Fact]
     public void In_the_City_the_boost_key_spends_the_tank_the_dashboard_shows()
     {
-        using var host = new HeadlessHost(new GameHostOptions { Seed = 4, EchoLogToConsole = false }) { FrameTime = 0.02f };
-        GameContent.Register(host);
-        host.LoadScene(CityScene.Name, CityScene.Build);
-        host.RunFrames(5);
+        using var host = ScenePlay.Start(seed: 4);
         var car = GameController.Instance!.PlayerCar1!;
         Assert.Equal("Sports", car.VehicleName);
         var dashboard = EngineObject.FindObjectsOfType<CarStateUI>().Single();

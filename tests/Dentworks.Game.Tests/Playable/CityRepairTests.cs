@@ -8,12 +8,9 @@ public sealed class CityRepairTests
     [Fact]
     public void F2_on_a_wrecked_sedan_gives_a_whole_sedan_of_the_same_paint_where_it_stood()
     {
-        using var host = new HeadlessHost(new GameHostOptions { Seed = 3, EchoLogToConsole = false }) { FrameTime = 0.02f };
-        GameContent.Register(host);
-        host.LoadScene(CityScene.Name, CityScene.Build);
-        host.RunFrames(5);
+        using var host = ScenePlay.Start(seed: 3);
         var game = GameController.Instance!;
-        Tap(host, KeyCode.N);
+        host.Tap(KeyCode.N);
         var old = game.PlayerCar1!;
         Assert.Equal("Sedan", old.VehicleName);
         var authored = BodyVertices(old).ToArray();
@@ -44,7 +41,7 @@ public sealed class CityRepairTests
         var where = old.Transform.Position;
         var heading = old.Transform.Rotation;
 
-        Tap(host, KeyCode.F2);
+        host.Tap(KeyCode.F2);
         var fresh = game.PlayerCar1!;
         Assert.NotSame(old, fresh);
         Assert.False(old.IsAlive());
@@ -61,14 +58,6 @@ public sealed class CityRepairTests
         Assert.True(MathF.Abs(Quaternion.Dot(heading, fresh.Transform.Rotation)) > 0.999f);
         Assert.Same(fresh, game.Player1!.Car);
         Assert.Equal(0, host.Log.Count(LogType.Error));
-    }
-
-    private static void Tap(HeadlessHost host, KeyCode key)
-    {
-        host.Input.Press(key);
-        host.Step();
-        host.Input.Release(key);
-        host.Step();
     }
 
     private static Vector3[] BodyVertices(VehicleController car) => car.Transform.Find(CarParts.Body)!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;

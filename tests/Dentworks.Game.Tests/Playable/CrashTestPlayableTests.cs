@@ -44,7 +44,7 @@ public sealed class CrashTestPlayableTests
         Assert.False(driver.Crashed);
         Assert.True(sedan.Transform.Position.Z < CrashTestScene.WallFaceZ - 5f);
 
-        Tap(host, KeyCode.N);
+        host.Tap(KeyCode.N);
         var sports = game.PlayerCar1!;
         Assert.Equal("Parked Sports", sports.GameObject.Name);
         Assert.IsType<UserInput>(sports.CarControl);
@@ -54,7 +54,7 @@ public sealed class CrashTestPlayableTests
         host.RunSeconds(1f);
         Assert.True(sedan.CurrentSpeed < 0.5f);
 
-        Tap(host, KeyCode.F2);
+        host.Tap(KeyCode.F2);
         Assert.NotSame(sports, game.PlayerCar1);
         Assert.Equal("Parked Sports", game.PlayerCar1!.GameObject.Name);
 
@@ -63,7 +63,7 @@ public sealed class CrashTestPlayableTests
         host.RunSeconds(2f);
         car.RB.Rotation = Quaternion.Euler(0f, 25f, 170f);
         host.RunSeconds(1f);
-        Tap(host, KeyCode.R);
+        host.Tap(KeyCode.R);
         host.RunSeconds(2f);
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.9f, $"up is {car.Transform.Up}");
         Assert.Equal(0, host.Log.Count(LogType.Error));
@@ -71,20 +71,9 @@ public sealed class CrashTestPlayableTests
 
     private static HeadlessHost Start(out GameController game, out CrashTestDriver driver)
     {
-        var host = new HeadlessHost(new GameHostOptions { Seed = 2, EchoLogToConsole = false }) { FrameTime = 0.02f };
-        GameContent.Register(host);
-        var scene = host.LoadScene(CrashTestScene.Name, CrashTestScene.Build);
-        host.RunFrames(2);
+        var host = ScenePlay.Start(seed: 2, CrashTestScene.Name, CrashTestScene.Build);
         game = GameController.Instance!;
-        driver = scene.GetRootGameObjects().Single(g => g.Name == CrashTestScene.TestCarName).GetComponent<CrashTestDriver>()!;
+        driver = EngineObject.FindObjectsOfType<CrashTestDriver>().Single();
         return host;
-    }
-
-    private static void Tap(HeadlessHost host, KeyCode key)
-    {
-        host.Input.Press(key);
-        host.Step();
-        host.Input.Release(key);
-        host.Step();
     }
 }

@@ -11,10 +11,7 @@ public sealed class CityTrailerTests
     [Fact]
     public void The_player_hitches_the_parked_trailer_with_T_tows_it_and_lets_it_go()
     {
-        using var host = new HeadlessHost(new GameHostOptions { Seed = 6, EchoLogToConsole = false }) { FrameTime = 0.02f };
-        GameContent.Register(host);
-        host.LoadScene(CityScene.Name, CityScene.Build);
-        host.RunFrames(5);
+        using var host = ScenePlay.Start(seed: 6);
         var trailer = EngineObject.FindObjectsOfType<TrailerController>().Single();
         var car = GameController.Instance!.PlayerCar1!;
         var camera = EngineObject.FindObjectsOfType<CameraController>().Single();
@@ -35,7 +32,7 @@ public sealed class CityTrailerTests
         Assert.True(car.CanConnectTrailer);
         Assert.Same(trailer, car.NearestTrailer);
 
-        Tap(host, KeyCode.T);
+        host.Tap(KeyCode.T);
         Assert.Same(trailer, car.ConnectedTrailer);
         Assert.Same(car, trailer.ConnectedToCar);
         host.RunSeconds(3f);
@@ -64,7 +61,7 @@ public sealed class CityTrailerTests
         host.RunSeconds(4f);
         host.Input.Release(KeyCode.S);
         host.Input.Release(KeyCode.Space);
-        Tap(host, KeyCode.T);
+        host.Tap(KeyCode.T);
         Assert.Null(car.ConnectedTrailer);
         Assert.Null(trailer.ConnectedToCar);
         Assert.Same(trailer, car.NearestTrailer);
@@ -72,13 +69,5 @@ public sealed class CityTrailerTests
         Assert.True(Vector3.Distance(parkedLeg, leg.LocalPosition) < 1e-3f, "the leg did not come down");
         Assert.Equal(soloSize, camera.TargetSize, 1e-3f);
         Assert.Equal(0, host.Log.Count(LogType.Error));
-    }
-
-    private static void Tap(HeadlessHost host, KeyCode key)
-    {
-        host.Input.Press(key);
-        host.Step();
-        host.Input.Release(key);
-        host.Step();
     }
 }
