@@ -4,7 +4,7 @@ namespace Dentworks.Content;
 
 /// <summary>
 /// The road grid: one mesh per road (asphalt, white and yellow paint as sub-meshes) with box colliders on the Road
-/// layer, the raised walk round the edge of the city and the grass beyond it.
+/// layer, and the raised walk with trees round the edge of the city (<see cref="CityEdge"/> builds what lies beyond).
 /// </summary>
 internal static class CityRoads
 {
@@ -17,8 +17,9 @@ internal static class CityRoads
     private const float CrosswalkFrom = 0.8f;
     private const float CrosswalkDepth = 3f;
     private const float StopLine = 4.6f;
-    private const float OuterWalk = 6f;
-    private const float WorldEdge = 1500f;
+
+    /// <summary>Width of the raised walk round the ring road.</summary>
+    public const float OuterWalk = 6f;
 
     public static Material[] Materials => [Palette.Asphalt, Palette.LaneWhite, Palette.LaneYellow];
 
@@ -140,7 +141,7 @@ internal static class CityRoads
         }
     }
 
-    /// <summary>A raised walk with trees all round the city, then grass to the horizon.</summary>
+    /// <summary>A raised walk with trees all round the city.</summary>
     private static void OuterEdge(Transform parent)
     {
         var e = CityLayout.Extent;
@@ -176,33 +177,5 @@ internal static class CityRoads
 
         treeGo.AddComponent<MeshFilter>().SharedMesh = trees.ToMesh("Edge trees");
         treeGo.AddComponent<MeshRenderer>().SharedMaterials = [Palette.VertexColored];
-
-        // Grass on four slabs round the walk (never under the roads, so nothing is drawn twice).
-        var grass = new MeshBuilder { Color = Palette.GrassColor };
-        var ground = CityObjects.Group("Countryside", parent);
-        ground.Layer = CityObjects.GroundLayer;
-        var w = WorldEdge;
-        foreach (var (min, max) in (ReadOnlySpan<(Vector2, Vector2)>)[(new(-w, -w), new(w, -o)), (new(-w, o), new(w, w)), (new(-w, -o), new(-o, o)), (new(o, -o), new(w, o))])
-        {
-            var tilesX = Math.Max(1, (int)((max.X - min.X) / 100f));
-            var tilesZ = Math.Max(1, (int)((max.Y - min.Y) / 100f));
-            for (var x = 0; x < tilesX; x++)
-            {
-                for (var z = 0; z < tilesZ; z++)
-                {
-                    var a = new Vector2(min.X + (max.X - min.X) * x / tilesX, min.Y + (max.Y - min.Y) * z / tilesZ);
-                    var c = new Vector2(min.X + (max.X - min.X) * (x + 1) / tilesX, min.Y + (max.Y - min.Y) * (z + 1) / tilesZ);
-                    StreetMeshes.AddStrip(grass, 0, a, c, 0f);
-                }
-            }
-
-            CityObjects.Box(ground, new Vector3(min.X, -1f, min.Y), new Vector3(max.X, 0f, max.Y));
-        }
-
-        ground.AddComponent<MeshFilter>().SharedMesh = grass.ToMesh("Countryside");
-        ground.AddComponent<MeshRenderer>().SharedMaterials = [Palette.VertexColored];
-
-        // A floor under everything, in case anything slips through a seam.
-        CityObjects.Box(ground, new Vector3(-w, -3f, -w), new Vector3(w, -2f, w));
     }
 }

@@ -6,7 +6,8 @@ namespace Dentworks.Content;
 /// <summary>
 /// The City: a 7 × 7 grid of blocks with two-lane-each-way roads, lane paint, zebra crossings, raised walks,
 /// buildings, street lamps and trees; a park with a dirt track on a terrain; a lot with ramps and parked cars;
-/// start positions with three drivable cars on the road beside the park; a warm low sun and an orbit camera.
+/// start positions with three drivable cars on the road beside the park; a barrier and hills round it all, which put a
+/// car that leaves the world back on the road; a warm low sun and an orbit camera.
 /// Built in steps so the desktop can show its loading screen.
 /// </summary>
 public static class CityScene
@@ -47,6 +48,7 @@ public static class CityScene
 
         var roads = CityObjects.Group("Roads");
         CityRoads.Build(roads.Transform);
+        CityEdge.Build();
         yield return 0.15f;
 
         var lamps = new List<Vector3>();

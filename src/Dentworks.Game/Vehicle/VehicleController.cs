@@ -40,6 +40,9 @@ public class VehicleController : Behaviour
     private float LastCheckVisibleTime = float.NegativeInfinity;
     private bool visible;
 
+    // Set only while ResetVehicleAt runs: where the reset puts the vehicle instead of lifting it in place.
+    private (Vector3 Position, Quaternion Rotation)? resetPose;
+
     public event Action<VehicleController, Collision>? CollisionAction;
 
     public event Action<VehicleController, Collision>? CollisionStayAction;
@@ -165,10 +168,48 @@ public class VehicleController : Behaviour
     {
         RB.Velocity = Vector3.Zero;
         RB.AngularVelocity = Vector3.Zero;
-        var yaw = RB.Rotation.EulerAngles.Y;
-        RB.Position += Vector3.UnitY * ResetLift;
-        RB.Rotation = Quaternion.Euler(0f, yaw, 0f);
+        if (resetPose is { } pose)
+        {
+            RB.Position = pose.Position;
+            RB.Rotation = pose.Rotation;
+
+            // A body that came to rest where it was lost would otherwise hang at its new place, and wheels would
+            // carry their old contact and spin to the new one.
+            RB.WakeUp();
+            foreach (var wheel in Wheels)
+            {
+                if (wheel.IsAlive() && wheel.WheelCollider.IsAlive())
+                {
+                    wheel.WheelCollider.ResetState();
+                }
+            }
+        }
+        else
+        {
+            var yaw = RB.Rotation.EulerAngles.Y;
+            RB.Position += Vector3.UnitY * ResetLift;
+            RB.Rotation = Quaternion.Euler(0f, yaw, 0f);
+        }
+
         ResetVehicleAction.SafeInvoke();
+    }
+
+    /// <summary>
+    /// The same reset (a subclass's part included) at another place: stopped, at <paramref name="position"/>,
+    /// turned to <paramref name="rotation"/>. The pose is set before <see cref="ResetVehicleAction"/> is raised, so
+    /// listeners such as the chase camera see the vehicle where it now is.
+    /// </summary>
+    public void ResetVehicleAt(Vector3 position, Quaternion rotation)
+    {
+        resetPose = (position, rotation);
+        try
+        {
+            ResetVehicle();
+        }
+        finally
+        {
+            resetPose = null;
+        }
     }
 
     /// <summary>Signed horizontal angle in degrees from <paramref name="forward"/> to <paramref name="velocity"/>; positive to the right.</summary>

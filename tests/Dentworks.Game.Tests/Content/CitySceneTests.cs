@@ -87,6 +87,10 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
     [InlineData("Edge trees", 6000)]
     [InlineData("Park trees", 3000)]
     [InlineData("Terrain surface", 8000)]
+    [InlineData("Hills", 7000)]
+    [InlineData("Hill trees", 2500)]
+    [InlineData("Barrier", 1000)]
+    [InlineData("Far buildings", 800)]
     public void ContentMeshesKeepToTheirTriangleBudget(string name, int triangles)
     {
         var counts = city.All.Select(go => go.GetComponent<MeshFilter>()?.SharedMesh).OfType<Mesh>().Where(m => m.Name == name).Select(m => m.Triangles.Length / 3).ToList();
@@ -121,7 +125,89 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
             }
         }
 
+        // Beyond, the hills and the grass after them, more coarsely: a panel flung over the barrier lands on them.
+        var far = CityEdge.Rim + CityEdge.HillsReach + 20f;
+        for (var x = -far + 0.37f; x <= far; x += 4f)
+        {
+            for (var z = -far + 0.19f; z <= far; z += 4f)
+            {
+                if (MathF.Max(MathF.Abs(x), MathF.Abs(z)) > e && !(Physics.Raycast(new Vector3(x, 200f, z), -Vector3.UnitY, out var hit, 300f) && hit.Point.Y > -0.6f))
+                {
+                    holes.Add(new Vector2(x, z));
+                }
+            }
+        }
+
         Assert.True(holes.Count == 0, $"{holes.Count} holes, e.g. at {string.Join(", ", holes.Take(8))}");
+    }
+
+    [Fact]
+    public void A_barrier_closes_the_city_all_round_at_bumper_height()
+    {
+        // From the ring road's outer lane, straight out and out past the corners: something solid stops every ray
+        // before the line past which a car is taken off the map.
+        var lane = CityLayout.RoadCentre(CityLayout.Blocks) + (1.5f * CityLayout.LaneWidth);
+        var line = CityEdge.BarrierLine;
+        var rays = new List<(Vector3 From, Vector3 Direction)>();
+        for (var s = -lane; s <= lane; s += 1.5f)
+        {
+            rays.Add((new Vector3(s, 0.5f, -lane), -Vector3.UnitZ));
+            rays.Add((new Vector3(s, 0.5f, lane), Vector3.UnitZ));
+            rays.Add((new Vector3(-lane, 0.5f, s), -Vector3.UnitX));
+            rays.Add((new Vector3(lane, 0.5f, s), Vector3.UnitX));
+        }
+
+        foreach (var (sx, sz) in (ReadOnlySpan<(float, float)>)[(1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f)])
+        {
+            rays.Add((new Vector3(sx * lane, 0.5f, sz * lane), Vector3.Normalize(new Vector3(sx, 0f, sz))));
+        }
+
+        var gaps = new List<string>();
+        foreach (var (from, direction) in rays)
+        {
+            var stopped = Physics.Raycast(from, direction, out var hit, 40f, ~(1 << 8), QueryTriggerInteraction.Ignore)
+                && MathF.Max(MathF.Abs(hit.Point.X), MathF.Abs(hit.Point.Z)) <= line;
+            if (!stopped)
+            {
+                gaps.Add($"{from} towards {direction}");
+            }
+        }
+
+        Assert.True(gaps.Count == 0, $"{gaps.Count} gaps, e.g. {string.Join("; ", gaps.Take(6))}");
+        var barrier = city.All.Single(go => go.Name == "Barrier");
+        Assert.True(barrier.GetComponent<MeshRenderer>()!.SharedMaterials.Length == 1 && barrier.GetComponents<BoxCollider>().Length == 4);
+    }
+
+    [Fact]
+    public void Every_recovery_point_is_on_a_clear_lane_inside_the_bounds_and_one_is_near_every_stretch_of_the_barrier()
+    {
+        var bounds = EngineObject.FindObjectOfType<WorldBounds>()!;
+        var points = bounds.RecoveryPoints;
+        Assert.True(points.Length > 1000, $"{points.Length} points");
+        foreach (var point in points)
+        {
+            Assert.True(bounds.Contains(point.Position), $"{point} outside the bounds");
+            Assert.True(Physics.Raycast(point.Position + (Vector3.UnitY * 3f), -Vector3.UnitY, out var hit, 6f, ~(1 << 8)), $"nothing under {point}");
+            Assert.True(hit.Collider!.GameObject.Layer == 9 && MathF.Abs(hit.Point.Y - point.Position.Y) < 0.01f, $"{point} stands on {hit.Collider.GameObject.Name} at {hit.Point.Y}");
+
+            // Nothing fixed where the car goes: no lamp, signal, tree or building.
+            var fixedThere = Physics.OverlapSphere(point.Position + (Vector3.UnitY * 1.2f), 1.1f, ~((1 << 8) | (1 << 9)), QueryTriggerInteraction.Ignore)
+                .Where(c => c.AttachedRigidbody is null).Select(c => c.GameObject.Name).ToList();
+            Assert.True(fixedThere.Count == 0, $"{point} is inside {string.Join(", ", fixedThere)}");
+        }
+
+        var far = 0f;
+        var line = CityEdge.BarrierLine;
+        for (var s = -line; s <= line; s += 2f)
+        {
+            foreach (var p in (ReadOnlySpan<Vector2>)[new(s, -line), new(s, line), new(-line, s), new(line, s)])
+            {
+                far = MathF.Max(far, points.Min(q => Vector2.Distance(p, new Vector2(q.Position.X, q.Position.Z))));
+            }
+        }
+
+        // Furthest at a corner, where the nearest lanes start beyond the crossing.
+        Assert.True(far < 26f, $"a car lost over the barrier may come back {far:F0} m away");
     }
 
     [Fact]
