@@ -12,7 +12,7 @@ namespace Dentworks.Content;
 public static class CityEdge
 {
     public const string BoundsName = "World bounds";
-    public const string MessageName = "Back on the road";
+    public const string MessageName = WorldBoundsSetup.MessageName;
 
     public const float BarrierHeight = 0.9f;
 
@@ -253,48 +253,9 @@ public static class CityEdge
         CityObjects.Box(ground, new Vector3(-w, -3f, -w), new Vector3(w, -2f, w));
     }
 
-    /// <summary>The bounds at the barrier's centre line, the lanes to come back to, and the message a player sees.</summary>
+    /// <summary>The bounds at the barrier's centre line and the lanes to come back to.</summary>
     private static WorldBounds Bounds()
-    {
-        var go = new GameObject(BoundsName);
-        var bounds = go.AddComponent<WorldBounds>();
-        var line = BarrierLine;
-        bounds.Min = new Vector2(-line);
-        bounds.Max = new Vector2(line);
-        bounds.LowestHeight = LowestHeight;
-        bounds.RecoveryPoints = RecoveryPoints();
-
-        var canvasObject = GameObject.CreateUI("Boundary HUD", go.Transform);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = 6;
-        var panel = GameObject.CreateUI(MessageName, canvasObject.Transform);
-        var rect = (RectTransform)panel.Transform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, -104f);
-        rect.SizeDelta = new Vector2(440f, 64f);
-        var backing = panel.AddComponent<Image>();
-        backing.Color = new Color(0.05f, 0.06f, 0.08f, 0.62f);
-        backing.RaycastTarget = false;
-
-        var labelObject = GameObject.CreateUI("Text", panel.Transform);
-        var labelRect = (RectTransform)labelObject.Transform;
-        labelRect.AnchorMin = Vector2.Zero;
-        labelRect.AnchorMax = Vector2.One;
-        labelRect.SizeDelta = Vector2.Zero;
-        var label = labelObject.AddComponent<Text>();
-        label.Content = bounds.Message;
-        label.FontSize = 36;
-        label.Bold = true;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = new Color(1f, 0.86f, 0.35f, 1f);
-        label.RaycastTarget = false;
-
-        bounds.MessagePanel = panel;
-        bounds.MessageText = label;
-        panel.SetActive(false);
-        return bounds;
-    }
+        => WorldBoundsSetup.Add(BoundsName, new Vector2(-BarrierLine), new Vector2(BarrierLine), LowestHeight, RecoveryPoints());
 
     private static float SmoothStep(float from, float to, float x)
     {

@@ -8,7 +8,7 @@ namespace Dentworks.Content;
 /// parked Sports car and Van, and the Sedan 40 m from the wall, driven into it at 15 m/s by a
 /// <see cref="CrashTestDriver"/>. It plays like the City: the chase camera follows the Sedan, and once the player
 /// touches a control the Sedan is theirs; N switches to the other cars, F2 repairs, R resets. Without a player
-/// rig a fixed camera looks at the impact from the right.
+/// rig a fixed camera looks at the impact from the right. A car driven off the pad comes back behind the start line.
 /// </summary>
 public static class CrashTestScene
 {
@@ -30,6 +30,22 @@ public static class CrashTestScene
 
     public static float WallFaceZ => CarStart.Z + CarShape.Sedan.FrontZ + RunUp;
 
+    private const float PadHalf = 80f;
+    private const float PadCentreZ = 20f;
+
+    // Two rows across the pad behind the start, facing the wall, clear of the cars, props and ramp.
+    private static RecoveryPoint[] StartLine()
+    {
+        var points = new List<RecoveryPoint>();
+        for (var x = -60f; x <= 60f; x += 10f)
+        {
+            points.Add(new RecoveryPoint(new Vector3(x, 0f, -30f), 0f));
+            points.Add(new RecoveryPoint(new Vector3(x, 0f, -45f), 0f));
+        }
+
+        return [.. points];
+    }
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -41,7 +57,7 @@ public static class CrashTestScene
         var fixedCamera = Environment();
 
         var concrete = new Color(0.62f, 0.61f, 0.58f);
-        Block("Ground", new Vector3(0f, -0.25f, 20f), new Vector3(160f, 0.5f, 160f), concrete, GroundLayer);
+        Block("Ground", new Vector3(0f, -0.25f, PadCentreZ), new Vector3(PadHalf * 2f, 0.5f, PadHalf * 2f), concrete, GroundLayer);
         Lines();
         var wallZ = WallFaceZ + 0.6f;
         Block(WallName, new Vector3(0f, 1.5f, wallZ), new Vector3(14f, 3f, 1.2f), new Color(0.7f, 0.69f, 0.66f), StoneLayer);
@@ -52,6 +68,9 @@ public static class CrashTestScene
         Cars(host);
 
         DrivingSceneSetup.Add();
+
+        // A car driven off the pad comes back to the start line.
+        WorldBoundsSetup.Add("World bounds", new Vector2(-PadHalf, PadCentreZ - PadHalf), new Vector2(PadHalf, PadCentreZ + PadHalf), -2f, StartLine());
         if (B.ResourcesSettings.PlayerControllerTemplate.IsAlive())
         {
             fixedCamera.SetActive(false);

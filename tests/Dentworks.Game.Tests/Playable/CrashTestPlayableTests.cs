@@ -69,6 +69,20 @@ public sealed class CrashTestPlayableTests
         Assert.Equal(0, host.Log.Count(LogType.Error));
     }
 
+    [Fact]
+    public void A_car_driven_off_the_pad_comes_back_behind_the_start_line()
+    {
+        using var host = Start(out var game, out _);
+        var van = game.AllCars.Single(c => c.GameObject.Name == "Parked Van");
+        van.RB.Position = new Vector3(95f, -8f, 10f);
+        host.RunFrames(3);
+        Assert.InRange(van.Transform.Position.Z, -46f, -29f);
+        Assert.InRange(van.Transform.Position.Y, -0.1f, 1.5f);
+        host.RunSeconds(2f);
+        Assert.True(van.CurrentSpeed < 0.5f);
+        Assert.Equal(0, host.Log.Count(LogType.Error));
+    }
+
     private static HeadlessHost Start(out GameController game, out CrashTestDriver driver)
     {
         var host = ScenePlay.Start(seed: 2, CrashTestScene.Name, CrashTestScene.Build);
