@@ -2,7 +2,10 @@ using Dentworks.Engine;
 
 namespace Dentworks.Content;
 
-/// <summary>An asphalt lot beside the park, inside a walk like any block: parking bays along one side and two ramps to jump.</summary>
+/// <summary>
+/// An asphalt lot beside the park, inside a walk like any block: parking bays along one side, two ramps to jump, a
+/// fuel station and road works. Its surface has a grip of its own.
+/// </summary>
 internal static class CityLot
 {
     public const float BayWidth = 2.8f;
@@ -46,10 +49,13 @@ internal static class CityLot
         Chevrons(b, new Vector2(kicker.X + 9f, kicker.Z), -1f, y);
         var go = CityObjects.Static("Lot surface", root.Transform, b, CityRoads.Materials, CityObjects.RoadLayer);
         CityObjects.Box(go, new Vector3(min.X + w, -1f, min.Y + w), new Vector3(max.X - w, Top, max.Y - w));
+        LotSurfaces.Mark(go, LotSurfaces.CarPark());
 
         Ramp(root.Transform, "Ramp", ramp, 90f, 10f, 5f, 1.6f);
         Ramp(root.Transform, "Kicker", kicker, -90f, 6f, 4f, 1.1f);
         CityBlocks.Edge(root.Transform, min, max, lamps, 555, trees: false);
+        CityFuelStation.Build(root.Transform);
+        CityRoadworks.Build(root.Transform);
         return root;
     }
 

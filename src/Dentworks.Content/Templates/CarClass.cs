@@ -16,6 +16,12 @@ public sealed class CarClass
     /// <summary>The centre-of-mass marker's position in the car's frame.</summary>
     public required Vector3 CenterOfMass { get; init; }
 
+    /// <summary>
+    /// Where the class's usual load puts the centre of mass, in the car's frame; set on the body by a
+    /// <see cref="Dentworks.Game.SetCOMRB"/> over the marker's value. None for a class that runs empty.
+    /// </summary>
+    public Vector3? LoadedCenterOfMass { get; init; }
+
     /// <summary>Index into <see cref="Palette.CarPaints"/>.</summary>
     public int Paint { get; init; }
 
@@ -86,6 +92,10 @@ public sealed class CarClass
         Shape = CarShape.Van,
         Mass = 2100f,
         CenterOfMass = new Vector3(0f, 0.75f, 0.25f),
+
+        // Laden with tools and stock strapped to the floor: the mass sits lower than the empty body's, over the
+        // same point of the wheelbase, so the springs worked out for the marker still hold it level.
+        LoadedCenterOfMass = new Vector3(0f, 0.6f, 0.25f),
         Paint = 3,
         SuspensionTravel = 0.24f,
         RestCompression = 0.5f,

@@ -96,6 +96,11 @@ public static class CarTemplates
         }
 
         CarDamage.Apply(root, carClass);
+        if (carClass.LoadedCenterOfMass is { } laden)
+        {
+            root.AddComponent<SetCOMRB>().ComPos = laden;
+        }
+
         return root;
     }
 

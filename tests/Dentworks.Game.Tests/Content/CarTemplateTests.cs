@@ -272,6 +272,41 @@ public sealed class CarTemplateTests : IDisposable
         Assert.All(vehicle.Wheels, w => Assert.InRange(w.WheelCollider.SuspensionCompression, 0.3f, 0.7f));
     }
 
+    public static TheoryData<string, bool> Loads => new()
+    {
+        { CarTemplates.SedanPath, false },
+        { CarTemplates.SportsPath, false },
+        { CarTemplates.VanPath, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void TheLadenVanCarriesItsMassLowerThanItsMarkerAndTheCarsOnTheirMarker(string path, bool laden)
+    {
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+        var car = EngineObject.Instantiate(Load(path), new Vector3(0f, 0.15f, 0f), Quaternion.Identity);
+        var vehicle = car.GetComponent<VehicleController>()!;
+        var marker = vehicle.COM!.LocalPosition;
+
+        host.RunSeconds(2f);
+
+        var load = car.GetComponent<SetCOMRB>();
+        Assert.Equal(laden, load is not null);
+        var expected = laden ? load!.ComPos : marker;
+        Assert.Equal(expected, vehicle.RB.CenterOfMass);
+        Assert.True(Vector3.Distance(car.Transform.TransformPoint(expected), vehicle.RB.WorldCenterOfMass) < 1e-3f);
+        if (laden)
+        {
+            // Lower, over the same point of the wheelbase: it still stands level on its springs.
+            Assert.Equal(CarTemplates.All.Single(t => t.Path == path).Class().LoadedCenterOfMass, load!.ComPos);
+            Assert.True(load.ComPos.Y < marker.Y - 0.1f, $"load at {load.ComPos}, marker at {marker}");
+            Assert.Equal(marker.Z, load.ComPos.Z);
+            Assert.True(car.Transform.Up.Y > 0.998f, $"tilted: up = {car.Transform.Up}");
+        }
+    }
+
     private static CarModel Model(string path) => CarModelBuilder.Build(CarTemplates.All.Single(t => t.Path == path).Class().Shape);
 
     // Möller–Trumbore, both sides.
