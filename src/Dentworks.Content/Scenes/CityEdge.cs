@@ -12,6 +12,9 @@ namespace Dentworks.Content;
 public static class CityEdge
 {
     public const string BoundsName = "World bounds";
+
+    /// <summary>The concrete barrier round the ring road (the road works' barriers are others).</summary>
+    public const string BarrierName = "Edge barrier";
     public const string MessageName = WorldBoundsSetup.MessageName;
 
     public const float BarrierHeight = 0.9f;
@@ -104,7 +107,7 @@ public static class CityEdge
         var top = CityLayout.CurbHeight;
         var b = new MeshBuilder();
         EdgeMeshes.AddBarrierRing(b, 0, BarrierLine, top, BarrierHeight, 48f);
-        var go = CityObjects.Static("Barrier", parent, b, [EdgeMeshes.BarrierMaterial], CityObjects.GroundLayer);
+        var go = CityObjects.Static(BarrierName, parent, b, [EdgeMeshes.BarrierMaterial], CityObjects.GroundLayer);
 
         // About as thick as the profile where a bumper meets it.
         var line = BarrierLine;

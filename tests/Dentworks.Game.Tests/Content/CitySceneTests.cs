@@ -174,7 +174,7 @@ public sealed class CitySceneTests : IClassFixture<CityFixture>
         }
 
         Assert.True(gaps.Count == 0, $"{gaps.Count} gaps, e.g. {string.Join("; ", gaps.Take(6))}");
-        var barrier = city.All.Single(go => go.Name == "Barrier");
+        var barrier = city.All.Single(go => go.Name == CityEdge.BarrierName);
         Assert.True(barrier.GetComponent<MeshRenderer>()!.SharedMaterials.Length == 1 && barrier.GetComponents<BoxCollider>().Length == 4);
     }
 
