@@ -60,14 +60,14 @@ public sealed class SceneRenderer : EngineSystem
     private MeshCache? meshes;
     private TextureCache? textures;
     private bool shadowMapBroken;
-
-    // Cascades the built shadow programs loop over; they are built again when the quality level changes it.
-    private int programCascades = 1;
     private Material? defaultMaterial;
     private bool started;
     private bool failed;
     private bool evictNow;
     private int frame;
+
+    // Cascades the built shadow programs loop over; they are built again when the quality level changes it.
+    private int programCascades = 1;
 
     // The view being drawn; a program whose stamp differs still holds another view's uniforms.
     private int viewStamp;

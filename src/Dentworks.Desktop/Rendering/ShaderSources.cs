@@ -112,7 +112,7 @@ internal static class ShaderSources
 
         #ifdef SHADOWS
         in vec3 lightPosition;
-        // The way off the surface for the lookup, in metres per texel of offset; the surface's slope to the sun.
+        // Which way, in the sun's axes, the lookup leaves the surface (scaled by sin θ); tan θ of the surface to the sun.
         in vec4 shadowOffset;
         uniform sampler2D shadowMap;
         // Per cascade, sharpest first: centre across the light (metres), texture units per metre, texel (metres).
