@@ -9,7 +9,8 @@ internal struct DrawInstance
     public GpuMesh Mesh;
     public Matrix4x4 World;
     public Matrix4x4 Normal;
-    public bool CastsShadow;
+    /// <summary>A bit for each shadow cascade it throws a shadow into (see <see cref="ShadowCascades.CoverMask"/>).</summary>
+    public int ShadowMask;
     public bool HasTransparentSlot;
 
     /// <summary>Which of the view's lamps reach it (see <see cref="LampSelection.Touching"/>).</summary>

@@ -18,9 +18,10 @@ internal sealed class LitProgram
         Model = GpuProgram.Uniform(id, "model");
         NormalMatrix = GpuProgram.Uniform(id, "normalMatrix");
         MainTexSt = GpuProgram.Uniform(id, "mainTexST");
-        ShadowProjection = GpuProgram.Uniform(id, "shadowProjection");
-        ShadowNormalOffset = GpuProgram.Uniform(id, "shadowNormalOffset");
+        ShadowView = GpuProgram.Uniform(id, "shadowView");
+        ShadowCascades = GpuProgram.Uniform(id, "shadowCascades");
         ShadowParams = GpuProgram.Uniform(id, "shadowParams");
+        ShadowBias = GpuProgram.Uniform(id, "shadowBias");
         BaseColor = GpuProgram.Uniform(id, "baseColor");
         Emission = GpuProgram.Uniform(id, "emission");
         Surface = GpuProgram.Uniform(id, "surface");
@@ -73,11 +74,13 @@ internal sealed class LitProgram
 
     public int MainTexSt { get; }
 
-    public int ShadowProjection { get; }
+    public int ShadowView { get; }
 
-    public int ShadowNormalOffset { get; }
+    public int ShadowCascades { get; }
 
     public int ShadowParams { get; }
+
+    public int ShadowBias { get; }
 
     public int BaseColor { get; }
 

@@ -43,6 +43,7 @@ public sealed class SceneRenderer : EngineSystem
     private readonly float[] lampPositions = new float[LampSelection.MaxLamps * 4];
     private readonly float[] lampColors = new float[LampSelection.MaxLamps * 4];
     private readonly float[] lampDirections = new float[LampSelection.MaxLamps * 4];
+    private readonly float[] cascadeValues = new float[ShadowCascades.MaxCount * 4];
     private DrawInstance[] instances = new DrawInstance[256];
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
@@ -64,6 +65,9 @@ public sealed class SceneRenderer : EngineSystem
     private bool failed;
     private bool evictNow;
     private int frame;
+
+    // Cascades the built shadow programs loop over; they are built again when the quality level changes it.
+    private int programCascades = 1;
 
     // The view being drawn; a program whose stamp differs still holds another view's uniforms.
     private int viewStamp;
@@ -235,7 +239,7 @@ public sealed class SceneRenderer : EngineSystem
             return null;
         }
 
-        var (vertex, fragment) = ShaderSources.Lit(variant, lampSlots);
+        var (vertex, fragment) = ShaderSources.Lit(variant, lampSlots, programCascades);
         var id = GpuProgram.Load(vertex, fragment);
         if (!Usable(id))
         {
@@ -270,10 +274,11 @@ public sealed class SceneRenderer : EngineSystem
         view = SceneLighting.Create(SceneLighting.FindSun(Light.All), camera.ClearColor, drawDistance);
         viewStamp++;
 
-        var shadows = quality.ShadowsEnabled && view.SunShadows && !shadowMapBroken && quality.ShadowMapSize > 0;
+        var sides = ShadowCascades.Sides(quality.Level);
+        var shadows = quality.ShadowsEnabled && view.SunShadows && !shadowMapBroken && quality.ShadowMapSize > 0 && sides.Length > 0;
         if (shadows)
         {
-            if (!shadowMap.Ensure(quality.ShadowMapSize, out var error))
+            if (!shadowMap.Ensure(quality.ShadowMapSize, Math.Min(sides.Length, ShadowCascades.MaxCount), out var error))
             {
                 Host.Log.Warning($"Renderer: {error}; drawing without shadows.");
                 shadowMapBroken = true;
@@ -281,7 +286,8 @@ public sealed class SceneRenderer : EngineSystem
             }
             else
             {
-                shadowMap.Fit(eye, forward, view.SunTravel, ShadowDistance(quality.Level));
+                shadowMap.Cascades.Fit(eye, forward, view.SunTravel, sides, shadowMap.TileSize);
+                UseShadowCascades(shadowMap.Cascades.Count);
             }
         }
 
@@ -293,10 +299,17 @@ public sealed class SceneRenderer : EngineSystem
         {
             DrawShadowMap();
             ShadowsDrawn = true;
-            var texel = shadowMap.Texel;
+            var cascades = shadowMap.Cascades;
             // The map stores (z + 1) / 2 of a depth range 2 × HalfDepth deep.
-            var depthPerMetre = 1f / (2f * shadowMap.HalfDepth);
-            shadowParams = new Vector4(1f / shadowMap.Size, texel * 0.6f * depthPerMetre, texel * 0.8f * depthPerMetre, 1f);
+            shadowParams = new Vector4(shadowMap.TileSize, cascades.DepthCentre, 1f / (2f * cascades.HalfDepth), 1f);
+            for (var i = 0; i < cascades.Count; i++)
+            {
+                var centre = cascades.Centre(i);
+                cascadeValues[i * 4] = centre.X;
+                cascadeValues[i * 4 + 1] = centre.Y;
+                cascadeValues[i * 4 + 2] = 0.5f / cascades.HalfSize(i);
+                cascadeValues[i * 4 + 3] = cascades.Texel(i);
+            }
         }
 
         var aspect = camera.Aspect;
@@ -347,8 +360,31 @@ public sealed class SceneRenderer : EngineSystem
         }
     }
 
-    /// <summary>Sides of the square the sun's shadow map covers, by quality level.</summary>
-    private static float ShadowDistance(int level) => level >= 3 ? 110f : 75f;
+    /// <summary>Frees the shadow programs built for another number of cascades; they build again on first use.</summary>
+    private void UseShadowCascades(int count)
+    {
+        if (count == programCascades)
+        {
+            return;
+        }
+
+        programCascades = count;
+        for (var i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } program && (program.Variant & LitVariant.Shadows) != 0)
+            {
+                Rlgl.UnloadShaderProgram(program.Id);
+                programs[i] = null;
+            }
+
+            if ((i % ((int)LitVariant.All + 1) & (int)LitVariant.Shadows) != 0)
+            {
+                brokenPrograms[i] = false;
+            }
+        }
+
+        active = null;
+    }
 
     /// <summary>
     /// For a perspective camera, the pixels of screen radius a sphere of radius 1 covers at distance 1 (divide by
@@ -385,8 +421,8 @@ public sealed class SceneRenderer : EngineSystem
             // Screen radius of the bounding sphere, from the distance to its box (so never less than the truth).
             var screenRadius = radius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(distance), 1e-3f));
             var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared && screenRadius >= MinScreenRadius;
-            var casts = shadows && renderer.ShadowCasting && screenRadius >= MinShadowCasterScreenRadius && shadowMap.Covers(bounds.Center, radius);
-            if (!seen && !casts)
+            var shadowMask = shadows && renderer.ShadowCasting && screenRadius >= MinShadowCasterScreenRadius ? shadowMap.Cascades.CoverMask(bounds.Center, radius) : 0;
+            if (!seen && shadowMask == 0)
             {
                 continue;
             }
@@ -407,7 +443,7 @@ public sealed class SceneRenderer : EngineSystem
             instance.Renderer = meshRenderer;
             instance.Mesh = gpu;
             instance.World = WorldMatrix(meshRenderer);
-            instance.CastsShadow = casts;
+            instance.ShadowMask = shadowMask;
             instance.HasTransparentSlot = false;
             if (seen)
             {
@@ -479,51 +515,28 @@ public sealed class SceneRenderer : EngineSystem
 
     private void DrawShadowMap()
     {
+        var cascades = shadowMap.Cascades;
+        var tile = shadowMap.TileSize;
         Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
-        Rlgl.Viewport(0, 0, shadowMap.Size, shadowMap.Size);
+        Rlgl.Viewport(0, 0, tile * shadowMap.TileCount, tile);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         // Open shapes (ground planes, panels) must cast from either side.
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(depthProgram);
-        GpuProgram.SetMatrix(depthProjection, shadowMap.Projection);
-        for (var i = 0; i < instanceCount; i++)
+        for (var c = 0; c < cascades.Count; c++)
         {
-            ref var instance = ref instances[i];
-            if (!instance.CastsShadow)
+            // Each cascade into its own tile: the viewport clips what falls outside it.
+            Rlgl.Viewport(c * tile, 0, tile, tile);
+            GpuProgram.SetMatrix(depthProjection, cascades.Projection(c));
+            var bit = 1 << c;
+            for (var i = 0; i < instanceCount; i++)
             {
-                continue;
-            }
-
-            GpuProgram.SetMatrix(depthModel, instance.World);
-            var gpu = instance.Mesh;
-            if (!instance.HasTransparentSlot)
-            {
-                foreach (var chunk in gpu.Chunks)
+                ref var instance = ref instances[i];
+                if ((instance.ShadowMask & bit) != 0)
                 {
-                    DrawRange(chunk, 0, chunk.IndexCount);
-                    ShadowDrawCalls++;
-                }
-
-                continue;
-            }
-
-            // Glass lets the sun through.
-            for (var sub = 0; sub < gpu.SubMeshCount; sub++)
-            {
-                if (MaterialFor(instance.Renderer, sub).Transparent)
-                {
-                    continue;
-                }
-
-                foreach (var chunk in gpu.Chunks)
-                {
-                    if (chunk.SubMeshCount[sub] > 0)
-                    {
-                        DrawRange(chunk, chunk.SubMeshStart[sub], chunk.SubMeshCount[sub]);
-                        ShadowDrawCalls++;
-                    }
+                    DrawCaster(ref instance);
                 }
             }
         }
@@ -532,6 +545,40 @@ public sealed class SceneRenderer : EngineSystem
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCaster(ref DrawInstance instance)
+    {
+        GpuProgram.SetMatrix(depthModel, instance.World);
+        var gpu = instance.Mesh;
+        if (!instance.HasTransparentSlot)
+        {
+            foreach (var chunk in gpu.Chunks)
+            {
+                DrawRange(chunk, 0, chunk.IndexCount);
+                ShadowDrawCalls++;
+            }
+
+            return;
+        }
+
+        // Glass lets the sun through.
+        for (var sub = 0; sub < gpu.SubMeshCount; sub++)
+        {
+            if (MaterialFor(instance.Renderer, sub).Transparent)
+            {
+                continue;
+            }
+
+            foreach (var chunk in gpu.Chunks)
+            {
+                if (chunk.SubMeshCount[sub] > 0)
+                {
+                    DrawRange(chunk, chunk.SubMeshStart[sub], chunk.SubMeshCount[sub]);
+                    ShadowDrawCalls++;
+                }
+            }
+        }
     }
 
     private void DrawQueue(DrawItem[] items, int count, LitVariant pass)
@@ -644,8 +691,9 @@ public sealed class SceneRenderer : EngineSystem
 
         if ((p.Variant & LitVariant.Shadows) != 0)
         {
-            GpuProgram.SetMatrix(p.ShadowProjection, shadowMap.Projection);
-            GpuProgram.SetFloat(p.ShadowNormalOffset, shadowMap.Texel * 1.2f);
+            GpuProgram.SetMatrix(p.ShadowView, shadowMap.Cascades.View);
+            GpuProgram.SetVectors(p.ShadowCascades, cascadeValues, shadowMap.Cascades.Count);
+            GpuProgram.SetVector(p.ShadowBias, ShadowBias.Uniform);
         }
     }
 

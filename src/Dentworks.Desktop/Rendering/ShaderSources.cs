@@ -57,9 +57,11 @@ internal static class ShaderSources
         out vec4 tint;
 
         #ifdef SHADOWS
-        uniform mat4 shadowProjection;
-        uniform float shadowNormalOffset;
-        out vec3 shadowCoord;
+        uniform mat4 shadowView;
+        uniform vec3 sunDirection;
+        uniform vec4 shadowBias;
+        out vec3 lightPosition;
+        out vec4 shadowOffset;
         #endif
 
         void main()
@@ -71,10 +73,16 @@ internal static class ShaderSources
             tint = vec4(vertexColor.rgb * vertexColor.rgb, vertexColor.a);
 
         #ifdef SHADOWS
-            // Looking the shadow up a little off the surface is what keeps lit faces free of acne.
+            // Metres along the sun's axes: where the point lies in each tile of the map follows from this. The
+            // way off the surface (along the normal, the more the more the sun grazes it) and the slope are
+            // worked out here, per vertex, to keep them off the per-pixel bill.
+            lightPosition = (shadowView * world).xyz;
+            // A mesh without normals gets no offset and the bias of a face 45° to the sun.
             float len = length(worldNormal);
-            vec3 offset = len > 1e-5 ? worldNormal * (shadowNormalOffset / len) : vec3(0.0);
-            shadowCoord = (shadowProjection * vec4(world.xyz + offset, 1.0)).xyz * 0.5 + 0.5;
+            vec3 normal = worldNormal / max(len, 1e-5);
+            float ndl = clamp(dot(normal, sunDirection), 0.0, 1.0);
+            float sine = sqrt(1.0 - ndl * ndl);
+            shadowOffset = len > 1e-5 ? vec4(mat3(shadowView) * normal * sine, min(sine / max(ndl, 1e-4), shadowBias.w)) : vec4(0.0, 0.0, 0.0, 1.0);
         #endif
             gl_Position = viewProjection * world;
         }
@@ -103,32 +111,68 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        in vec3 shadowCoord;
+        in vec3 lightPosition;
+        // Which way, in the sun's axes, the lookup leaves the surface (scaled by sin θ); tan θ of the surface to the sun.
+        in vec4 shadowOffset;
         uniform sampler2D shadowMap;
-        // texel size, constant bias, slope bias, receives shadows (0 or 1)
+        // Per cascade, sharpest first: centre across the light (metres), texture units per metre, texel (metres).
+        uniform vec4 shadowCascades[SHADOW_CASCADES];
+        // tile size (texels), middle of the depth range (metres), depth units per metre, receives shadows (0 or 1)
         uniform vec4 shadowParams;
+        // in texels of the cascade looked up: constant depth bias, slope depth bias, normal offset; the slope cap
+        uniform vec4 shadowBias;
 
-        float sunShadow(float ndl)
+        float sunShadow()
         {
-            vec3 p = shadowCoord;
-            if (shadowParams.w < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+            // The sharpest cascade that holds the point with room for the filter: coarse to fine with constant
+            // indices, so a software rasteriser neither branches nor gathers per pixel.
+            float tile = shadowParams.x;
+            int c = SHADOW_CASCADES - 1;
+            vec4 cascade = shadowCascades[SHADOW_CASCADES - 1];
+            for (int i = SHADOW_CASCADES - 2; i >= 0; i--)
+            {
+                vec2 d = abs(lightPosition.xy - shadowCascades[i].xy) * shadowCascades[i].z;
+                bool inside = max(d.x, d.y) < 0.5 - SHADOW_EDGE / tile;
+                c = inside ? i : c;
+                cascade = inside ? shadowCascades[i] : cascade;
+            }
+
+            float texel = cascade.w;
+            vec3 p = lightPosition + shadowOffset.xyz * (shadowBias.z * texel);
+            vec2 uv = (p.xy - cascade.xy) * cascade.z + 0.5;
+            float depth = (p.z - shadowParams.y) * shadowParams.z + 0.5;
+            if (shadowParams.w < 0.5 || uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || depth >= 1.0)
             {
                 return 1.0;
             }
 
-            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1);
-            float reference = p.z - shadowParams.y - shadowParams.z * slope;
+            float reference = depth - (shadowBias.x + shadowBias.y * shadowOffset.w) * (texel * shadowParams.z);
+
+            // A box two texels wide over the per-texel comparisons, each weighted by how much of it the box
+            // covers: edges come out smooth instead of stepped, from nine fetches.
+            vec2 u = uv * tile;
+            vec2 cell = floor(u);
+            vec2 g = u - cell;
+            vec2 atlas = vec2(1.0 / (tile * float(SHADOW_CASCADES)), 1.0 / tile);
+            vec2 first = (clamp(cell - 1.0, vec2(0.0), vec2(tile - 3.0)) + vec2(float(c) * tile + 0.5, 0.5)) * atlas;
+            vec3 wx = vec3(1.0 - g.x, 1.0, g.x);
+            vec3 wy = vec3(1.0 - g.y, 1.0, g.y);
             float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
+            for (int y = 0; y < 3; y++)
             {
-                for (int x = -1; x <= 1; x++)
+                float row = 0.0;
+                for (int x = 0; x < 3; x++)
                 {
-                    lit += reference <= texture(shadowMap, p.xy + vec2(x, y) * shadowParams.x).r ? 1.0 : 0.0;
+                    row += wx[x] * step(reference, texture(shadowMap, first + vec2(x, y) * atlas).r);
                 }
+
+                lit += wy[y] * row;
             }
 
-            vec2 edge = abs(p.xy - 0.5) * 2.0;
-            return mix(lit * (1.0 / 9.0), 1.0, smoothstep(0.85, 1.0, max(edge.x, edge.y)));
+            // The last cascade fades out towards its edge instead of ending in a line.
+            vec2 edge = abs(uv - 0.5) * 2.0;
+            float fade = c == SHADOW_CASCADES - 1 ? smoothstep(0.85, 1.0, max(edge.x, edge.y)) : 0.0;
+            return mix(lit * 0.25, 1.0, fade);
         }
         #endif
 
@@ -205,7 +249,7 @@ internal static class ShaderSources
             if (ndl > 0.0)
             {
         #ifdef SHADOWS
-                vec3 lit = sunColor * (ndl * sunShadow(ndl));
+                vec3 lit = sunColor * (ndl * sunShadow());
         #else
                 vec3 lit = sunColor * ndl;
         #endif
@@ -307,8 +351,11 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit program's two stages for <paramref name="variant"/> with <paramref name="lampSlots"/> lamps (0 for none).</summary>
-    public static (string Vertex, string Fragment) Lit(LitVariant variant, int lampSlots)
+    /// <summary>
+    /// The lit program's two stages for <paramref name="variant"/> with <paramref name="lampSlots"/> lamps (0 for
+    /// none), and with shadows, <paramref name="shadowCascades"/> cascades.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(LitVariant variant, int lampSlots, int shadowCascades = 1)
     {
         var defines = new System.Text.StringBuilder("#version 330\n");
         if (lampSlots > 0)
@@ -318,7 +365,10 @@ internal static class ShaderSources
 
         if (variant.HasFlag(LitVariant.Shadows))
         {
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
             defines.Append("#define SHADOWS\n");
+            defines.Append("#define SHADOW_CASCADES ").Append(Math.Max(1, shadowCascades).ToString(invariant)).Append('\n');
+            defines.Append("#define SHADOW_EDGE ").Append(ShadowCascades.EdgeTexels.ToString("0.0##", invariant)).Append('\n');
         }
 
         if (variant.HasFlag(LitVariant.BumpMap))

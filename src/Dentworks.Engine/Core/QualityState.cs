@@ -16,7 +16,8 @@ public sealed class QualityState
 
     public bool ShadowsEnabled => level >= 2;
 
-    public int ShadowMapSize => level switch { >= 3 => 4096, 2 => 2048, _ => 0 };
+    /// <summary>Texels a side of each cascade's tile of the sun's shadow map (High draws two cascades, Ultra three).</summary>
+    public int ShadowMapSize => level switch { >= 3 => 2048, 2 => 1536, _ => 0 };
 
     /// <summary>Samples per pixel; Medium goes without, since multisampling is what a weak renderer feels most.</summary>
     public int Msaa => level switch { <= 1 => 0, _ => 4 };

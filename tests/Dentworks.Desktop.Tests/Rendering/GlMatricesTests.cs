@@ -119,23 +119,31 @@ public sealed class GlMatricesTests : IDisposable
     }
 
     [Fact]
-    public void The_shadow_projection_spans_the_square_and_puts_what_is_nearer_the_sun_in_front()
+    public void Each_shadow_tile_spans_its_square_and_all_share_one_depth_with_what_is_nearer_the_sun_in_front()
     {
         var direction = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f));
-        var map = new ShadowMap();
-        map.Fit(new Vector3(10f, 2f, -5f), Vector3.UnitZ, direction, 80f);
-        var m = map.Projection;
+        var cascades = new ShadowCascades();
+        cascades.Fit(new Vector3(10f, 2f, -5f), Vector3.UnitZ, direction, [16f, 80f], 1024);
+        var probe = new Vector3(12f, 0.5f, 1f);
 
-        var centre = Vector3.Transform(map.Center, m);
-        var corner = Vector3.Transform(map.Center + map.Right * map.HalfSize + map.Up * map.HalfSize, m);
-        var towardsSun = Vector3.Transform(map.Center - direction * 10f, m);
+        for (var i = 0; i < cascades.Count; i++)
+        {
+            var m = cascades.Projection(i);
+            var c = cascades.Centre(i);
+            var h = cascades.HalfSize(i);
+            var middle = cascades.Right * c.X + cascades.Up * c.Y + direction * cascades.DepthCentre;
+            var centre = Vector3.Transform(middle, m);
+            var corner = Vector3.Transform(middle + cascades.Right * h + cascades.Up * h, m);
+            var towardsSun = Vector3.Transform(middle - direction * 10f, m);
 
-        Assert.True(centre.Length() < 1e-4f, $"the centre went to {centre}");
-        Assert.Equal(1f, corner.X, 4);
-        Assert.Equal(1f, corner.Y, 4);
-        Assert.True(towardsSun.Z < centre.Z);
-        Assert.True(map.Covers(map.Center + map.Right * (map.HalfSize + 1f), 2f));
-        Assert.False(map.Covers(map.Center + map.Up * (map.HalfSize + 3f), 2f));
+            Assert.True(centre.Length() < 1e-4f, $"cascade {i}: the centre went to {centre}");
+            Assert.Equal(1f, corner.X, 4);
+            Assert.Equal(1f, corner.Y, 4);
+            Assert.True(towardsSun.Z < centre.Z);
+            // The lit shader compares one depth, worked out from metres along the sun, against whichever tile it reads.
+            var expected = (Vector3.Transform(probe, cascades.View).Z - cascades.DepthCentre) / cascades.HalfDepth;
+            Assert.Equal(expected, Vector3.Transform(probe, m).Z, 4);
+        }
     }
 
     [Fact]
