@@ -925,11 +925,10 @@ public sealed class PhysicsBody
             return Scale(JSymmetricMatrix.Identity, mass / 6f);
         }
 
+        // The floor is on the principal moments, not only on the diagonal: products of inertia can leave an axis
+        // off the body's own axes with next to no moment while every diagonal entry looks healthy.
         float floor = largest * MinInertiaShare;
-        float minor2 = m.M11 * m.M22 - m.M12 * m.M12;
-        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M23) - m.M12 * (m.M12 * m.M33 - m.M23 * m.M13) + m.M13 * (m.M12 * m.M23 - m.M22 * m.M13);
-        bool positive = m.M11 > 0f && minor2 > 0f && det > 0f;
-        if (positive && m.M11 >= floor && m.M22 >= floor && m.M33 >= floor)
+        if (SmallestEigenvalue(m) >= floor)
         {
             return m;
         }
@@ -937,6 +936,26 @@ public sealed class PhysicsBody
         // No real body has one moment below the difference of the other two (a flat plate has exactly that).
         float x = MathF.Max(m.M11, floor), y = MathF.Max(m.M22, floor), z = MathF.Max(m.M33, floor);
         return new JSymmetricMatrix(MathF.Max(x, MathF.Abs(y - z)), 0f, 0f, MathF.Max(y, MathF.Abs(x - z)), 0f, MathF.Max(z, MathF.Abs(x - y)));
+    }
+
+    /// <summary>The least eigenvalue of a symmetric 3 × 3 matrix (closed form; NaN when an entry is not finite).</summary>
+    internal static float SmallestEigenvalue(JSymmetricMatrix m)
+    {
+        double a = m.M11, b = m.M22, c = m.M33, d = m.M12, e = m.M23, f = m.M13;
+        double off = (d * d) + (e * e) + (f * f);
+        if (off <= 1e-30 * ((a * a) + (b * b) + (c * c)))
+        {
+            return (float)Math.Min(a, Math.Min(b, c));
+        }
+
+        double q = (a + b + c) / 3.0;
+        double p = Math.Sqrt((((a - q) * (a - q)) + ((b - q) * (b - q)) + ((c - q) * (c - q)) + (2.0 * off)) / 6.0);
+
+        // det((M − qI) / p) / 2 is the cosine of three times the angle of the eigenvalues round q.
+        double ba = (a - q) / p, bb = (b - q) / p, bc = (c - q) / p, bd = d / p, be = e / p, bf = f / p;
+        double r = ((ba * ((bb * bc) - (be * be))) - (bd * ((bd * bc) - (be * bf))) + (bf * ((bd * be) - (bb * bf)))) / 2.0;
+        double phi = Math.Acos(Math.Clamp(r, -1.0, 1.0)) / 3.0;
+        return (float)(q + (2.0 * p * Math.Cos(phi + (2.0 * Math.PI / 3.0))));
     }
 
     private static JSymmetricMatrix Add(JSymmetricMatrix a, JSymmetricMatrix b) =>
