@@ -25,6 +25,7 @@ public sealed class DrawnPoseTests : IDisposable
         public Vector3 LateMarkerDrawn;
         public Vector3? TeleportInUpdate;
         public bool TeleportThroughBody;
+        public Transform? Follower;
 
         public override void FixedUpdate()
         {
@@ -55,6 +56,10 @@ public sealed class DrawnPoseTests : IDisposable
         {
             LateDrawn = Body.InterpolatedPosition;
             LateMarkerDrawn = Marker.DrawnPosition;
+            if (Follower is not null)
+            {
+                Follower.Position = Marker.DrawnPosition;
+            }
         }
     }
 
@@ -117,6 +122,67 @@ public sealed class DrawnPoseTests : IDisposable
         Assert.True(Vector3.Distance(onDrawnBody, marker.DrawnLocalToWorldMatrix.Translation) < 1e-4f);
         Assert.True(Angle(rb.InterpolatedRotation, marker.DrawnRotation) < 1e-3f);
         Assert.True(Vector3.Distance(marker.Position, onDrawnBody) > 0.01f, "the stepped part should be ahead of the drawn one");
+    }
+
+    [Fact]
+    public void Smoke_trails_and_sound_on_a_body_start_where_the_body_is_drawn()
+    {
+        var (_, marker, probe) = MovingBody();
+        var smoke = marker.GameObject.AddComponent<ParticleSystem>();
+        smoke.Main.PlayOnAwake = false;
+        smoke.Main.StartLifetime = 10f;
+        smoke.Main.StartSpeed = 0f;
+        smoke.Emission.RateOverTime = 0f;
+        smoke.Shape.Enabled = false;
+        var glow = new GameObject("glow", marker).AddComponent<ParticleSystem>();
+        glow.Main.PlayOnAwake = false;
+        glow.Main.SimulationSpace = ParticleSimulationSpace.Local;
+        glow.Main.StartLifetime = 10f;
+        glow.Main.StartSpeed = 0f;
+        glow.Emission.RateOverTime = 0f;
+        glow.Shape.Enabled = false;
+        var trail = marker.GameObject.AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0f;
+
+        var mixer = AudioMixer.EnsureFor(host);
+        mixer.AutoAdvance = false;
+        var ears = new GameObject("ears");
+        ears.AddComponent<AudioListener>();
+        var engine = Speaker(marker.GameObject);
+        var reference = Speaker(new GameObject("reference"));
+        probe.Follower = reference.Transform;
+
+        host.RunFrames(5);
+        // Ears beside the car's path, between where it is drawn and where it was stepped, so the two pan apart.
+        ears.Transform.Position = (marker.Position + marker.DrawnPosition) * 0.5f + new Vector3(0f, 0f, -1f);
+        host.Step();
+        var drawn = marker.DrawnPosition;
+        Assert.True(Vector3.Distance(drawn, marker.Position) > 0.05f);
+
+        smoke.Emit(1);
+        glow.Emit(1);
+        Assert.True(Vector3.Distance(drawn, smoke.Particles[0].Position) < 1e-4f);
+        Assert.True(Vector3.Distance(drawn, glow.Particles[0].Position) < 1e-4f);
+        Assert.True(trail.TryGetHead(out var head));
+        Assert.True(Vector3.Distance(drawn, head.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(drawn, trail.GetPosition(trail.PositionCount - 1)) < 1e-4f);
+
+        // The car's engine is heard exactly like a still speaker put where the car is drawn.
+        Assert.Equal(reference.mixPan, engine.mixPan, 1e-4f);
+        Assert.Equal(reference.mixGain, engine.mixGain, 1e-4f);
+        Assert.True(MathF.Abs(engine.mixPan) > 0.01f);
+    }
+
+    private static AudioSource Speaker(GameObject on)
+    {
+        var data = new float[4800];
+        Array.Fill(data, 0.5f);
+        var source = on.AddComponent<AudioSource>();
+        source.Clip = AudioClip.Create("hum", data, 1, AudioMixer.DefaultSampleRate);
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.Play();
+        return source;
     }
 
     [Theory]
