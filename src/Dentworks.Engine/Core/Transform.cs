@@ -236,12 +236,6 @@ public class Transform : Component
         return body is null ? steppedWorldPoint : Vector3.Transform(steppedWorldPoint, body.DrawnCorrection);
     }
 
-    public Vector3 DrawnDirection(Vector3 steppedWorldDirection)
-    {
-        var body = DrawnBody();
-        return body is null ? steppedWorldDirection : Vector3.Transform(steppedWorldDirection, body.DrawnTurn);
-    }
-
     /// <summary>Set by the physics system on a live rigid body's own transform.</summary>
     internal Rigidbody? PoseBody { get; set; }
 
