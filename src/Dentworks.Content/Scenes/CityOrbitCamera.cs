@@ -57,13 +57,13 @@ public sealed class CityOrbitCamera : Behaviour
             return;
         }
 
-        var body = Target.GetComponent<Rigidbody>();
-        var goal = (body is not null ? body.InterpolatedPosition : Target.Position) + new Vector3(0f, LookHeight, 0f);
+        // Where the car is drawn this frame, so the view and the car move together.
+        var goal = Target.DrawnPosition + new Vector3(0f, LookHeight, 0f);
         focus = hasFocus ? Vector3.Lerp(focus, goal, 1f - MathF.Exp(-Follow * dt)) : goal;
         hasFocus = true;
 
         // Yaw is measured from behind the target, so the view follows the car round corners, a little late.
-        var forward = Target.Forward;
+        var forward = Vector3.Transform(Vector3.UnitZ, Target.DrawnRotation);
         var heading = MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg;
         followedHeading = hasHeading ? Mathf.LerpAngle(followedHeading, heading, 1f - MathF.Exp(-HeadingFollow * dt)) : heading;
         hasHeading = true;

@@ -60,8 +60,8 @@ internal sealed class EffectsGeometry
         quadCount = 0;
         batchCount = 0;
         var t = camera.Transform;
-        var eye = t.Position;
-        var rotation = t.Rotation;
+        var eye = t.DrawnPosition;
+        var rotation = t.DrawnRotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);

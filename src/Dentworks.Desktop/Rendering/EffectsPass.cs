@@ -137,7 +137,7 @@ internal sealed unsafe class EffectsPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(program);
         GpuProgram.SetMatrix(viewProjectionUniform, viewProjection);
-        GpuProgram.SetVector(cameraPosition, camera.Transform.Position);
+        GpuProgram.SetVector(cameraPosition, camera.Transform.DrawnPosition);
         GpuProgram.SetVector(fog, view.Fog);
         Rlgl.ActiveTextureSlot(TextureUnit);
         Rlgl.EnableVertexArray(vao);

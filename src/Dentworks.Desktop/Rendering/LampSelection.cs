@@ -57,7 +57,7 @@ internal sealed class LampSelection
                 continue;
             }
 
-            var centre = Vector3.Distance(eye, light.Transform.Position);
+            var centre = Vector3.Distance(eye, light.Transform.DrawnPosition);
             var reach = MathF.Max(0f, centre - light.Range);
             Insert(light, reach, centre);
         }
@@ -159,7 +159,8 @@ internal sealed class LampSelection
     private void Prepare(int i, Light light)
     {
         var t = light.Transform;
-        var position = t.Position;
+        // Lamps on a car light the road where the car is drawn, not where it was stepped.
+        var position = t.DrawnPosition;
         var range = light.Range;
         centres[i] = position;
         ranges[i] = range;
@@ -176,7 +177,7 @@ internal sealed class LampSelection
 
         if (light.Type == LightType.Spot)
         {
-            var axis = t.Forward;
+            var axis = Vector3.Transform(Vector3.UnitZ, t.DrawnRotation);
             var half = light.SpotAngle * 0.5f * (MathF.PI / 180f);
             var outer = MathF.Cos(half);
             // A soft edge over the outer fifth of the cone.

@@ -265,8 +265,8 @@ public sealed class SceneRenderer : EngineSystem
     {
         var quality = Host.Quality;
         var t = camera.Transform;
-        eye = t.Position;
-        var rotation = t.Rotation;
+        eye = t.DrawnPosition;
+        var rotation = t.DrawnRotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -442,7 +442,7 @@ public sealed class SceneRenderer : EngineSystem
             ref var instance = ref instances[index];
             instance.Renderer = meshRenderer;
             instance.Mesh = gpu;
-            instance.World = WorldMatrix(meshRenderer);
+            instance.World = meshRenderer.Transform.DrawnLocalToWorldMatrix;
             instance.ShadowMask = shadowMask;
             instance.HasTransparentSlot = false;
             if (seen)
@@ -493,24 +493,6 @@ public sealed class SceneRenderer : EngineSystem
     {
         var material = renderer.GetSharedMaterial(subMesh);
         return material is not null && !material.IsDestroyed ? material : defaultMaterial!;
-    }
-
-    /// <summary>The renderer's pose, moved to the interpolated pose of the rigid body it rides on when that body asks for it.</summary>
-    private static Matrix4x4 WorldMatrix(MeshRenderer renderer)
-    {
-        var world = renderer.Transform.LocalToWorldMatrix;
-        var body = renderer.GetComponentInParent<Rigidbody>();
-        if (body is null || !body.Interpolate)
-        {
-            return world;
-        }
-
-        var bodyTransform = body.Transform;
-        var correction = Matrix4x4.CreateTranslation(-bodyTransform.Position)
-            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(bodyTransform.Rotation))
-            * Matrix4x4.CreateFromQuaternion(body.InterpolatedRotation)
-            * Matrix4x4.CreateTranslation(body.InterpolatedPosition);
-        return world * correction;
     }
 
     private void DrawShadowMap()

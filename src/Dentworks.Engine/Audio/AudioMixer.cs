@@ -587,8 +587,10 @@ public sealed class AudioMixer : EngineSystem
         var right = Vector3.UnitX;
         if (listener is not null)
         {
-            ears = listener.Transform.Position;
-            right = listener.Transform.Right;
+            // Sources and ears are heard where they are drawn, so a car's sound never runs a step ahead of the car.
+            var ear = listener.Transform;
+            ears = ear.DrawnPosition;
+            right = Vector3.Transform(Vector3.UnitX, ear.DrawnRotation);
         }
 
         foreach (var source in sources.AsSpan())
@@ -609,7 +611,7 @@ public sealed class AudioMixer : EngineSystem
                 }
                 else
                 {
-                    var offset = source.Transform.Position - ears;
+                    var offset = source.Transform.DrawnPosition - ears;
                     var distance = offset.Length();
                     float attenuation, direction;
                     if (!float.IsFinite(distance))

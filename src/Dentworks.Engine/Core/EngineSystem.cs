@@ -15,6 +15,11 @@ public abstract class EngineSystem
     {
     }
 
+    /// <summary>Once per frame after the fixed steps (whether or not one ran), before Start and Update: the drawn poses.</summary>
+    protected internal virtual void AfterFixedSteps()
+    {
+    }
+
     /// <summary>After Update and the frame routines.</summary>
     protected internal virtual void Animate(float deltaTime)
     {

@@ -144,6 +144,11 @@ public class GameHost : IDisposable
             }
         }
 
+        for (var i = 0; i < systems.Count; i++)
+        {
+            RunSystem(systems[i], SystemPhase.AfterFixedSteps, 0f);
+        }
+
         Scheduler.RunPendingStarts();
         Scheduler.RunUpdate();
         Scheduler.RunFrameRoutines();
@@ -214,6 +219,7 @@ public class GameHost : IDisposable
     private enum SystemPhase
     {
         FixedStep,
+        AfterFixedSteps,
         Animate,
         PostLateUpdate,
         Render,
@@ -227,6 +233,9 @@ public class GameHost : IDisposable
             {
                 case SystemPhase.FixedStep:
                     system.FixedStep(dt);
+                    break;
+                case SystemPhase.AfterFixedSteps:
+                    system.AfterFixedSteps();
                     break;
                 case SystemPhase.Animate:
                     system.Animate(dt);

@@ -197,6 +197,62 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world matrix this transform is drawn with this frame: its stepped pose carried along with the drawn pose
+    /// of the rigid body it rides on (the same for every reader in a frame).
+    /// </summary>
+    public Matrix4x4 DrawnLocalToWorldMatrix
+    {
+        get
+        {
+            var body = DrawnBody();
+            return body is null ? LocalToWorldMatrix : LocalToWorldMatrix * body.DrawnCorrection;
+        }
+    }
+
+    /// <summary>World position as drawn this frame; see <see cref="DrawnLocalToWorldMatrix"/>.</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var body = DrawnBody();
+            return body is null ? Position : Vector3.Transform(Position, body.DrawnCorrection);
+        }
+    }
+
+    public Quaternion DrawnRotation
+    {
+        get
+        {
+            var body = DrawnBody();
+            return body is null ? Rotation : NormalizeSafe(body.DrawnTurn * Rotation);
+        }
+    }
+
+    /// <summary>Where a world point of this transform's stepped hierarchy is drawn this frame (effects, lamps, sound spots).</summary>
+    public Vector3 DrawnPoint(Vector3 steppedWorldPoint)
+    {
+        var body = DrawnBody();
+        return body is null ? steppedWorldPoint : Vector3.Transform(steppedWorldPoint, body.DrawnCorrection);
+    }
+
+    /// <summary>Set by the physics system on a live rigid body's own transform.</summary>
+    internal Rigidbody? PoseBody { get; set; }
+
+    // The nearest live body at or above this node, when its drawn pose differs from the stepped one.
+    private Rigidbody? DrawnBody()
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            if (t.PoseBody is { } body)
+            {
+                return body.HasDrawnOffset ? body : null;
+            }
+        }
+
+        return null;
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;

@@ -64,6 +64,7 @@ public sealed class PhysicsSystem : EngineSystem
         rb.PreviousRotation = t.Rotation;
         rb.RegistryIndex = rigidbodies.Count;
         rigidbodies.Add(rb);
+        t.PoseBody = rb;
 
         // Colliders below that were static (or on a rigid body further up) now belong to this body.
         var below = rb.GetComponentsInChildren<Collider>();
@@ -98,6 +99,11 @@ public sealed class PhysicsSystem : EngineSystem
 
         var body = rb.Body;
         rb.Body = null;
+        if (rb.Transform.PoseBody == rb)
+        {
+            rb.Transform.PoseBody = null;
+        }
+
         SwapRemove(rigidbodies, rb.RegistryIndex, static (r, i) => r.RegistryIndex = i);
         rb.RegistryIndex = -1;
         if (!body.IsRemoved)
@@ -381,32 +387,28 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
-    internal Vector3 InterpolatedPosition(Rigidbody rb)
-    {
-        if (!rb.Interpolate || rb.Body is null)
-        {
-            return rb.Transform.Position;
-        }
+    // ---- the drawn pose ----
 
-        return Vector3.Lerp(rb.PreviousPosition, rb.Body.Position, InterpolationFactor());
+    /// <summary>
+    /// Once per frame after the fixed steps: every moving body settles the pose it is drawn at, so the renderer,
+    /// the cameras, the audio and the effects all read the same one.
+    /// </summary>
+    protected internal override void AfterFixedSteps()
+    {
+        var alpha = InterpolationFactor();
+        for (var i = 0; i < rigidbodies.Count; i++)
+        {
+            rigidbodies[i].SettleDrawnPose(alpha);
+        }
     }
 
-    internal Quaternion InterpolatedRotation(Rigidbody rb)
-    {
-        if (!rb.Interpolate || rb.Body is null)
-        {
-            return rb.Transform.Rotation;
-        }
-
-        return Quaternion.Slerp(rb.PreviousRotation, rb.Body.Rotation, InterpolationFactor());
-    }
-
-    // How far the frame is between the last step and the next one.
+    // How far the frame is past the last step, in steps: the drawn pose runs up to one step behind the stepped one,
+    // which keeps it moving evenly when frames and steps do not line up.
     private float InterpolationFactor()
     {
         var time = Host.Time;
         var ahead = time.FrameTimeAsDouble - lastStepTime;
-        return (float)Math.Clamp(1.0 + ahead / time.FixedDeltaTime, 0.0, 1.0);
+        return (float)Math.Clamp(ahead / time.FixedDeltaTime, 0.0, 1.0);
     }
 
     // ---- callbacks ----

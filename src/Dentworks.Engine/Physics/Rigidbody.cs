@@ -218,6 +218,8 @@ public sealed class Rigidbody : Component
                 Body.Position = value;
             }
 
+            // A teleport: the next steps interpolate from the new place, not across the jump.
+            PreviousPosition = value;
             Transform.Position = value;
             SyncedVersion = Transform.Version;
         }
@@ -233,6 +235,7 @@ public sealed class Rigidbody : Component
                 Body.Rotation = value;
             }
 
+            PreviousRotation = value;
             Transform.Rotation = value;
             SyncedVersion = Transform.Version;
         }
@@ -242,13 +245,52 @@ public sealed class Rigidbody : Component
 
     public bool DetectCollisions { get; set; } = true;
 
-    /// <summary>The pose drawn this frame: interpolated between the last two steps when <see cref="Interpolate"/> is on.</summary>
-    public Vector3 InterpolatedPosition => system?.InterpolatedPosition(this) ?? Transform.Position;
+    /// <summary>
+    /// The pose drawn this frame, settled once after the fixed steps: between the last two steps when
+    /// <see cref="Interpolate"/> is on, else the stepped pose. Moving the body by code since draws it there at once.
+    /// </summary>
+    public Vector3 InterpolatedPosition => HasDrawnOffset ? drawnPosition : Transform.Position;
 
-    public Quaternion InterpolatedRotation => system?.InterpolatedRotation(this) ?? Transform.Rotation;
+    public Quaternion InterpolatedRotation => HasDrawnOffset ? drawnRotation : Transform.Rotation;
 
     internal Vector3 PreviousPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity;
+
+    private Vector3 drawnPosition;
+    private Quaternion drawnRotation = Quaternion.Identity;
+    private Quaternion drawnTurn = Quaternion.Identity;
+    private Matrix4x4 drawnCorrection = Matrix4x4.Identity;
+
+    // The transform's version when the drawn pose was settled; any move since (a teleport) voids the offset.
+    private int drawnVersion = -1;
+
+    /// <summary>True while the drawn pose differs from the transform's: only then do readers pay for the correction.</summary>
+    internal bool HasDrawnOffset => drawnVersion == Transform.Version;
+
+    /// <summary>Maps a world pose of the stepped hierarchy to where it is drawn this frame (row-vector matrix).</summary>
+    internal ref readonly Matrix4x4 DrawnCorrection => ref drawnCorrection;
+
+    internal Quaternion DrawnTurn => drawnTurn;
+
+    /// <summary>Settles this frame's drawn pose: <paramref name="alpha"/> of the way from the pose before the last step to the stepped pose.</summary>
+    internal void SettleDrawnPose(float alpha)
+    {
+        var t = Transform;
+        if (!interpolate || Body is null || isKinematic || Body.IsSleeping || t.Version != SyncedVersion || alpha >= 1f)
+        {
+            drawnVersion = -1;
+            return;
+        }
+
+        var steppedPosition = t.Position;
+        var steppedRotation = t.Rotation;
+        drawnPosition = Vector3.Lerp(PreviousPosition, steppedPosition, alpha);
+        drawnRotation = Quaternion.Slerp(PreviousRotation, steppedRotation, alpha);
+        drawnTurn = Transform.NormalizeSafe(drawnRotation * Quaternion.Conjugate(steppedRotation));
+        drawnCorrection = Matrix4x4.CreateFromQuaternion(drawnTurn);
+        drawnCorrection.Translation = drawnPosition - Vector3.Transform(steppedPosition, drawnTurn);
+        drawnVersion = t.Version;
+    }
 
     public void WakeUp() => Body?.WakeUp();
 

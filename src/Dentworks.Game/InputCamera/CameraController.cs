@@ -340,7 +340,7 @@ public partial class CameraController : InitializePlayer
             var velocity = vehicle.RB.Velocity;
             var flatSq = velocity.ZeroHeight().LengthSquared();
             UpdateTargets(preset, vehicle, car, flatSq, dt);
-            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, RigRotation(preset, vehicle, carRotation, forward, velocity, flatSq), rotationStep);
+            Transform.Rotation = Quaternion.Lerp(Transform.Rotation, RigRotation(preset, vehicle, forward, velocity, flatSq), rotationStep);
         }
 
         UpdatePivots(preset, dt);
@@ -494,12 +494,12 @@ public partial class CameraController : InitializePlayer
         }
     }
 
-    private Quaternion RigRotation(CameraPreset preset, VehicleController vehicle, Quaternion carRotation, Vector3 forward, Vector3 velocity, float flatSq)
+    private Quaternion RigRotation(CameraPreset preset, VehicleController vehicle, Vector3 forward, Vector3 velocity, float flatSq)
     {
         var anchor = vehicle.FirstPersonCameraPos;
         if (preset.IsFirstPerson && anchor.IsAlive())
         {
-            return DrawnRotation(anchor.Rotation, carRotation, vehicle);
+            return anchor.DrawnRotation;
         }
 
         if (preset.OnlyYRotation)
@@ -598,32 +598,9 @@ public partial class CameraController : InitializePlayer
         }
     }
 
-    // The renderer draws an interpolating body between its last two steps; the camera films that pose, not the stepped one.
-    private static (Vector3 Position, Quaternion Rotation) DrawnPose(VehicleController vehicle)
-    {
-        var rb = vehicle.RB;
-        if (rb is null || !rb.Interpolate)
-        {
-            return (vehicle.Transform.Position, vehicle.Transform.Rotation);
-        }
+    // The camera films the car where it is drawn this frame (between its last two steps), not at its stepped pose.
+    private static (Vector3 Position, Quaternion Rotation) DrawnPose(VehicleController vehicle) =>
+        (vehicle.Transform.DrawnPosition, vehicle.Transform.DrawnRotation);
 
-        return (rb.InterpolatedPosition, rb.InterpolatedRotation);
-    }
-
-    private Vector3 DrawnPoint(Vector3 steppedPoint)
-    {
-        var vehicle = Vehicle!;
-        var rb = vehicle.RB;
-        if (!rb.Interpolate)
-        {
-            return steppedPoint;
-        }
-
-        var root = vehicle.Transform;
-        var correction = rb.InterpolatedRotation * Quaternion.Conjugate(root.Rotation);
-        return Vector3.Transform(steppedPoint - root.Position, correction) + rb.InterpolatedPosition;
-    }
-
-    private static Quaternion DrawnRotation(Quaternion steppedRotation, Quaternion drawnCarRotation, VehicleController vehicle) =>
-        drawnCarRotation * Quaternion.Conjugate(vehicle.Transform.Rotation) * steppedRotation;
+    private Vector3 DrawnPoint(Vector3 steppedPoint) => Vehicle!.Transform.DrawnPoint(steppedPoint);
 }

@@ -46,6 +46,36 @@ public sealed class CameraFollowTests : IDisposable
         Assert.InRange(eye.Y, 1f, 3f);
     }
 
+    [Fact]
+    public void At_sixty_frames_a_second_the_view_moves_evenly_with_the_drawn_car()
+    {
+        var control = new ScriptedCarControl();
+        var car = CarFixtures.SettledCar(host, c => c.GetComponent<Rigidbody>()!.Interpolate = true, control);
+        var rig = CameraFixtures.Rig(car);
+        control.Acceleration = 0.6f;
+        host.RunSeconds(3f);
+        host.FrameTime = 1f / 60f;
+        host.RunFrames(12);
+
+        // Steps of 50 Hz land unevenly on frames of 60 Hz: the stepped car stands still one frame in six.
+        var last = rig.Transform.Position;
+        var shortest = float.PositiveInfinity;
+        var longest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step();
+            var pivot = rig.Transform.Position;
+            var moved = Vector3.Distance(last, pivot);
+            shortest = MathF.Min(shortest, moved);
+            longest = MathF.Max(longest, moved);
+            last = pivot;
+            AssertNear(car.Transform.DrawnPoint(CameraFixtures.Centre(car)), pivot, 0.02f);
+        }
+
+        Assert.True(car.CurrentSpeed > 5f);
+        Assert.True(shortest > 0.8f * longest, $"the view moved between {shortest} and {longest} m a frame");
+    }
+
     [Theory]
     [InlineData(40f, 20f)]
     [InlineData(-40f, -20f)]

@@ -68,7 +68,7 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
     private int shapeVersion;
     private int drawnVersion = -1;
     private Transform? drawnTransform;
-    private int drawnTransformVersion = -1;
+    private Matrix4x4 drawnToWorld;
     private Bounds particleBounds;
     private bool reportedMaxParticles;
 
@@ -509,7 +509,8 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
             }
         }
 
-        var position = t.Position;
+        // Emit from where the emitter is drawn, so smoke leaves the car as the player sees it.
+        var position = t.DrawnPosition;
         if (e.Enabled && e.RateOverDistance > 0f && float.IsFinite(e.RateOverDistance) && hasLastEmitterPosition)
         {
             pendingFromRate += Vector3.Distance(position, lastEmitterPosition) * e.RateOverDistance;
@@ -598,8 +599,8 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
             }
             else
             {
-                position = overrides.HasPosition ? overrides.Position : t.TransformPoint(shapePosition) + worldOffset;
-                velocity = overrides.HasVelocity ? overrides.Velocity : t.TransformDirection(direction) * speed;
+                position = overrides.HasPosition ? overrides.Position : Vector3.Transform(shapePosition, t.DrawnLocalToWorldMatrix) + worldOffset;
+                velocity = overrides.HasVelocity ? overrides.Velocity : Vector3.Transform(direction, t.DrawnRotation) * speed;
             }
         }
 
@@ -694,22 +695,23 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
     {
         var t = OwnerOrNull?.Transform;
         var local = main.SimulationSpace == ParticleSimulationSpace.Local;
-        if (drawnVersion == shapeVersion && (!local || (ReferenceEquals(t, drawnTransform) && t?.Version == drawnTransformVersion)))
+        // Local particles ride on the drawn pose, which moves between steps on an interpolating body.
+        var toWorld = local && t is not null ? t.DrawnLocalToWorldMatrix : Matrix4x4.Identity;
+        if (drawnVersion == shapeVersion && (!local || (ReferenceEquals(t, drawnTransform) && toWorld == drawnToWorld)))
         {
             return;
         }
 
         drawnVersion = shapeVersion;
         drawnTransform = t;
-        drawnTransformVersion = t?.Version ?? -1;
+        drawnToWorld = toWorld;
         if (count == 0)
         {
             particleBounds = default;
             return;
         }
 
-        var toWorld = local && t is not null ? t.LocalToWorldMatrix : Matrix4x4.Identity;
-        var rotation = local && t is not null ? t.Rotation : Quaternion.Identity;
+        var rotation = local && t is not null ? t.DrawnRotation : Quaternion.Identity;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         var particles = pool;

@@ -262,7 +262,7 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
         var t = Transform;
         head = new TrailPoint
         {
-            Position = t.Position,
+            Position = t.DrawnPosition,
             Normal = CurrentNormal(t),
             Age = 0f,
             Width = EvaluateWidth(0f),
@@ -326,8 +326,9 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
             return;
         }
 
+        // Sampled where the transform is drawn, so a ribbon behind a car starts at the car the player sees.
         var t = Transform;
-        var position = t.Position;
+        var position = t.DrawnPosition;
         if (hasLastAdded && Vector3.DistanceSquared(position, lastAdded) <= minVertexDistance * minVertexDistance)
         {
             return;
@@ -454,7 +455,7 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
         return (oldest + index) % positions.Length;
     }
 
-    private Vector3 CurrentNormal(Transform t) => alignment == TrailAlignment.TransformZ ? t.Forward : t.Up;
+    private Vector3 CurrentNormal(Transform t) => Vector3.Transform(alignment == TrailAlignment.TransformZ ? Vector3.UnitZ : Vector3.UnitY, t.DrawnRotation);
 
     private float AgeFraction(float age) =>
         float.IsPositiveInfinity(time) ? 0f : Math.Clamp(age / time, 0f, 1f);
