@@ -53,6 +53,9 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     public bool IsGrounded => sim.IsGrounded;
 
+    /// <summary>Tyre sub-steps the last step took, within the bound set by <see cref="ConfigureVehicleSubsteps"/>.</summary>
+    public int LastSubsteps => sim.LastSubsteps;
+
     /// <summary>Current compression as a fraction of the travel (0 = fully extended).</summary>
     public float SuspensionCompression => sim.SuspensionCompressionFraction;
 

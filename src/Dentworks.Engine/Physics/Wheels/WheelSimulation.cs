@@ -31,6 +31,12 @@ public sealed class WheelSimulation
 
     // Slip denominators never fall below this speed; the anchor covers the range below it.
     private const float MinSlipSpeed = 1f;
+
+    // Below this contact speed the spin takes every sub-step it is allowed: slips there swing widely within a step.
+    private const float FullSubstepSpeed = 5f;
+
+    // An airborne spin's sub-steps each move it at most this share of the way to rest.
+    private const float MaxRatePerSubstep = 0.1f;
     private const float AnchorFullSpeed = 0.5f;
     private const float AnchorEndSpeed = 2f;
 
@@ -294,10 +300,12 @@ public sealed class WheelSimulation
     public int SubstepsAboveThreshold => substepsAboveThreshold;
 
     /// <summary>
-    /// Chooses how many spin sub-steps each step takes: <paramref name="stepsBelowThreshold"/> while the
+    /// Bounds how many spin sub-steps a step may take: <paramref name="stepsBelowThreshold"/> while the
     /// wheel's contact moves slower than <paramref name="speedThreshold"/> m/s over the ground, else
-    /// <paramref name="stepsAboveThreshold"/>. The spin integration is stable with one; more sub-steps
-    /// follow wheel-spin and lock-up transients more closely. Defaults: 10 m/s, 12, 6.
+    /// <paramref name="stepsAboveThreshold"/>. Each step takes what its slip needs within that bound: all of
+    /// them at low speed and for a tyre at or past its grip peak (wheel spin, lock-up, a slide), down to one
+    /// for a tyre rolling freely. The spin integration is stable with one; more sub-steps follow wheel-spin
+    /// and lock-up transients more closely. Defaults: 10 m/s, 12, 6.
     /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
@@ -527,7 +535,7 @@ public sealed class WheelSimulation
 
         anchorOwner = s.AnchorWeight > 0f ? s.Contact.Owner : null;
 
-        s.Substeps = ChooseSubsteps(s.Velocity.Length());
+        s.Substeps = SubstepsNeeded(SubstepBound(s.Velocity.Length()));
         float h = dt / s.Substeps;
         s.H = h;
         Relaxation(MathF.Abs(s.VLong) * h / relaxX, out s.AnchorDecayX, out s.AnchorGainX);
@@ -596,7 +604,10 @@ public sealed class WheelSimulation
     private void StepAirborne()
     {
         Vector3 velocity = s.TopVelocity;
-        int substeps = ChooseSubsteps(IsFinite(velocity) ? velocity.Length() : 0f);
+        // In the air only the spin damping acts: sub-steps enough that each moves the spin a small share of the
+        // way to rest, which is one for any wheel the cars carry.
+        int bound = SubstepBound(IsFinite(velocity) ? velocity.Length() : 0f);
+        int substeps = Math.Clamp((int)MathF.Ceiling(s.Dt * wheelDampingRate / Inertia / MaxRatePerSubstep), 1, bound);
         float h = s.Dt / substeps;
         float effectiveInertia = Inertia + h * wheelDampingRate;
         float omega = angularVelocity;
@@ -785,7 +796,43 @@ public sealed class WheelSimulation
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
     }
 
-    private int ChooseSubsteps(float speed) => speed < substepSpeedThreshold ? substepsBelowThreshold : substepsAboveThreshold;
+    private int SubstepBound(float speed) => speed < substepSpeedThreshold ? substepsBelowThreshold : substepsAboveThreshold;
+
+    /// <summary>
+    /// How many spin sub-steps this step needs, at most <paramref name="bound"/>: all of them at low speed (an
+    /// anchored patch, slips over a floored denominator) and for a tyre at or past its grip peak or driven there
+    /// within the step (wheel spin, lock-up, a slide); fewer as the tyre keeps to its linear range, down to one
+    /// for free rolling, where one implicit sub-step already lands on the same balance.
+    /// </summary>
+    private int SubstepsNeeded(int bound)
+    {
+        if (bound <= 1 || s.AnchorWeight > 0f || MathF.Abs(s.VLong) < FullSubstepSpeed)
+        {
+            return bound;
+        }
+
+        float omega = angularVelocity;
+        LongitudinalForce(omega, out float fx, out float slope);
+        float torque = motorTorque - radius * fx - wheelDampingRate * omega;
+        if (brakeTorque > 0f)
+        {
+            // Coulomb: the brake opposes the spin, and holds a stopped wheel up to its torque.
+            torque = omega != 0f ? torque - MathF.CopySign(brakeTorque, omega)
+                : MathF.Abs(torque) <= brakeTorque ? 0f : torque - MathF.CopySign(brakeTorque, torque);
+        }
+
+        // How far the spin moves within the step: toward its balance with the tyre, over the time constant
+        // inertia ÷ (r·dF/dω + damping); a spin without that balance (past the peak) moves by torque·dt ÷ inertia.
+        float stiffness = radius * slope + wheelDampingRate;
+        float rate = s.Dt * stiffness / Inertia;
+        float move = rate > 1e-4f
+            ? MathF.Abs(torque) / stiffness * (1f - MathF.Exp(-rate))
+            : MathF.Abs(torque) * s.Dt / Inertia;
+        float forward = (MathF.Abs(s.VLong - omega * radius) + move * radius) / s.SlipDenominator / forwardFriction.ExtremumSlip;
+        float sideways = MathF.Abs(MathF.Atan2(s.VLat, s.SlipDenominator)) / sidewaysFriction.ExtremumSlip;
+        float need = MathF.Max(forward, sideways);
+        return need < 1f ? 1 + (int)((bound - 1) * need * need) : bound;
+    }
 
     /// <summary>
     /// What the wheel pushes back on a dynamic ground body with. A light body under the wheel (a fallen panel,
