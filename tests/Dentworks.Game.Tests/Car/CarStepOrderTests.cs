@@ -43,6 +43,23 @@ public sealed class CarStepOrderTests
         Assert.Equal(reference, ScriptedDrive(Registration.WheelsReversedFirst));
     }
 
+    [Fact]
+    public void A_car_that_pitches_on_its_springs_does_not_roll_because_its_anti_roll_bars_read_both_wheels_alike()
+    {
+        using var host = VehicleFixtures.Host();
+        var (car, _) = Car(host, Registration.ControllerFirst);
+        car.RB.AngularVelocity = new Vector3(1.5f, 0f, 0f);
+        car.RB.Velocity = new Vector3(0f, -1f, 0f);
+        var roll = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            host.Step();
+            roll = MathF.Max(roll, MathF.Abs(car.Transform.Right.Y) + MathF.Abs(car.RB.AngularVelocity.Z));
+        }
+
+        Assert.True(roll < 1e-4f, $"rolled by {roll}");
+    }
+
     private readonly record struct LiftOff(float SpeedBefore, float[] BrakeTorques, float[] DriveTorques, float FrontRpm);
 
     private readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, float FrontLeftRpm, float RearRightRpm);
