@@ -22,10 +22,16 @@ internal static class HandlingBench
         ("van", CarTemplates.VanPath),
     ];
 
+    // Tyre sub-steps taken and wheel steps counted over one car's runs.
+    private static long substepSum;
+    private static long wheelSteps;
+
     public static void Run()
     {
         foreach (var (name, path) in Cars)
         {
+            substepSum = 0;
+            wheelSteps = 0;
             var (zeroTo100, topSpeed) = Acceleration(path);
             Measure.Print($"{name}.zero_to_100_kmh_s", zeroTo100, "s");
             Measure.Print($"{name}.top_speed_kmh", topSpeed, "km/h");
@@ -33,6 +39,7 @@ internal static class HandlingBench
             Measure.Print($"{name}.skidpad_g", Skidpad(path), "g");
             Console.WriteLine($"{name}.lane_change_ok: {(LaneChange(path) ? 1 : 0)}");
             Measure.Print($"{name}.handbrake_turn_deg", HandBrakeTurn(path), "deg");
+            Measure.Print($"{name}.tyre_substeps_per_wheel_step", wheelSteps > 0 ? (double)substepSum / wheelSteps : 0.0, "substeps");
         }
     }
 
@@ -313,7 +320,15 @@ internal static class HandlingBench
 
         public float ForwardSpeed => Vector3.Dot(Car.RB.Velocity, Car.Transform.Forward);
 
-        public void Step() => host.Step();
+        public void Step()
+        {
+            host.Step();
+            foreach (var wheel in Car.Wheels)
+            {
+                substepSum += wheel.WheelCollider.LastSubsteps;
+                wheelSteps++;
+            }
+        }
 
         /// <summary>Pure pursuit: the steer angle whose arc passes through <paramref name="target"/>, as a steering input.</summary>
         public void SteerToward(Vector3 target, float extraDegrees = 0f)

@@ -2,8 +2,9 @@ namespace Dentworks.Engine;
 
 /// <summary>
 /// The host's physics: the world and the component registries. Each fixed step: pending joints are built,
-/// poses moved by code are pushed into bodies, wheels apply their forces, the world steps, moving bodies write
-/// their poses back to their transforms, and contact, trigger and joint-break callbacks go out.
+/// poses moved by code are pushed into bodies, each body's step owner (a vehicle) steps itself and its wheels,
+/// the wheels nobody stepped apply their forces, the world steps, moving bodies write their poses back to their
+/// transforms, and contact, trigger and joint-break callbacks go out.
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
@@ -15,6 +16,7 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly List<ContactRecord> contacts = new(64);
     private readonly Collision collision = new();
     private double lastStepTime;
+    private long stepCount;
 
     public PhysicsSystem()
     {
@@ -33,6 +35,9 @@ public sealed class PhysicsSystem : EngineSystem
     public override int Order => -100;
 
     public PhysicsWorld World { get; }
+
+    /// <summary>Number of the current (or last) fixed step; wheels use it to be stepped once per step.</summary>
+    internal long StepCount => stepCount;
 
     /// <summary>The host's physics system, created the first time something physical appears.</summary>
     public static PhysicsSystem For(GameHost host) => host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
@@ -297,9 +302,15 @@ public sealed class PhysicsSystem : EngineSystem
     {
         BuildPendingJoints();
         PushMovedPoses();
+        stepCount++;
+        StepOwners(deltaTime);
         for (var i = 0; i < wheels.Count; i++)
         {
-            wheels[i].Step(deltaTime);
+            var wheel = wheels[i];
+            if (!wheel.SteppedIn(stepCount))
+            {
+                wheel.Step(deltaTime);
+            }
         }
 
         for (var i = 0; i < rigidbodies.Count; i++)
@@ -315,6 +326,27 @@ public sealed class PhysicsSystem : EngineSystem
         CopyContacts();
         DispatchContacts();
         DispatchJointBreaks();
+    }
+
+    // Vehicles step their own wheels: what drives a wheel acts on it in the same step, in the vehicle's order.
+    private void StepOwners(float deltaTime)
+    {
+        for (var i = 0; i < rigidbodies.Count; i++)
+        {
+            if (rigidbodies[i].StepOwner is not { } owner)
+            {
+                continue;
+            }
+
+            try
+            {
+                owner.PhysicsStep(deltaTime);
+            }
+            catch (Exception e)
+            {
+                Host.ReportException(e, owner as EngineObject, nameof(IPhysicsStepOwner.PhysicsStep));
+            }
+        }
     }
 
     private void BuildPendingJoints()

@@ -243,6 +243,12 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body?.IsSleeping ?? false;
 
+    /// <summary>
+    /// Steps this body's wheels and whatever drives them, right before each world step (a vehicle sets itself
+    /// while enabled). Not copied by cloning: the clone's owner sets itself when it wakes.
+    /// </summary>
+    public IPhysicsStepOwner? StepOwner { get; set; }
+
     public bool DetectCollisions { get; set; } = true;
 
     /// <summary>

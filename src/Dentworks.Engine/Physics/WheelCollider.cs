@@ -23,6 +23,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
     private PhysicsSystem? system;
     private Rigidbody? attached;
     private PhysicsBodyWheelAdapter? bodyAdapter;
+    private long steppedAt = -1;
     private readonly Dictionary<PhysicsBody, PhysicsBodyWheelAdapter> groundAdapters = [];
 
     public Vector3 Center { get => center; set => center = value; }
@@ -52,6 +53,9 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     public bool IsGrounded => sim.IsGrounded;
 
+    /// <summary>Tyre sub-steps the last step took, within the bound set by <see cref="ConfigureVehicleSubsteps"/>.</summary>
+    public int LastSubsteps => sim.LastSubsteps;
+
     /// <summary>Current compression as a fraction of the travel (0 = fully extended).</summary>
     public float SuspensionCompression => sim.SuspensionCompressionFraction;
 
@@ -77,6 +81,9 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
     }
 
     public void ResetState() => sim.ResetState();
+
+    /// <summary>Whether <see cref="Step"/> already ran in the physics step numbered <paramref name="step"/>.</summary>
+    internal bool SteppedIn(long step) => steppedAt == step;
 
     internal override void EngineAwake()
     {
@@ -112,8 +119,20 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         sim.WheelDampingRate = wheelDampingRate;
     }
 
-    internal void Step(float dt)
+    /// <summary>
+    /// Advances the wheel by one physics step and adds its forces to its body. A vehicle calls it for its own
+    /// wheels from its <see cref="IPhysicsStepOwner"/> step; the physics system steps every wheel nobody else
+    /// stepped, so a wheel is stepped once per physics step either way (a second call in the same step does
+    /// nothing). Does nothing while disabled.
+    /// </summary>
+    public void Step(float dt)
     {
+        if (!live || system is null || steppedAt == system.StepCount)
+        {
+            return;
+        }
+
+        steppedAt = system.StepCount;
         if (attached?.Body is null)
         {
             attached = GetComponentInParent<Rigidbody>();

@@ -302,7 +302,8 @@ public partial class CameraController : InitializePlayer
             return;
         }
 
-        var speed = vehicle.CurrentSpeed;
+        // The body's own speed: the vehicle updates its speed in its physics step, which runs after this.
+        var speed = vehicle.RB.Velocity.Length();
         if (!speedPrimed)
         {
             // The first step after binding has no previous speed: a car taken over at speed is not an acceleration.

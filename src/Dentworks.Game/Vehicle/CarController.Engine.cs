@@ -83,10 +83,11 @@ public partial class CarController
         }
     }
 
+    /// <summary>The driver holds the hand brake now; the car's step acts on <see cref="Command"/>, read at its start.</summary>
     public bool InHandBrake => Control is { HandBrake: true } && !BlockControl;
 
     /// <summary>The steering input, −1..1, or 0 while there is no input source or control is blocked.</summary>
-    protected float HorizontalControl => !BlockControl && Control is { } control ? Axis(control.Horizontal) : 0f;
+    protected float HorizontalControl => Command.Steer;
 
     /// <summary>The rev limiter holds the engine speed.</summary>
     internal bool InCutOff { get; private set; }
@@ -114,22 +115,17 @@ public partial class CarController
 
     internal void EngineStep(float dt)
     {
-        var control = Control;
-        if (control is null || BlockControl)
-        {
-            CurrentAcceleration = 0f;
-            CurrentBrake = 0f;
-        }
-        else if (Gearbox.AutomaticGearBox && Gearbox.HasRGear && CurrentGear < 0)
+        var command = Command;
+        if (Gearbox.AutomaticGearBox && Gearbox.HasRGear && CurrentGear < 0)
         {
             // In reverse the brake pedal drives the car backwards and the accelerator brakes.
-            CurrentAcceleration = Pedal(control.BrakeReverse);
-            CurrentBrake = Pedal(control.Acceleration);
+            CurrentAcceleration = command.Brake;
+            CurrentBrake = command.Throttle;
         }
         else
         {
-            CurrentAcceleration = Pedal(control.Acceleration);
-            CurrentBrake = Pedal(control.BrakeReverse);
+            CurrentAcceleration = command.Throttle;
+            CurrentBrake = command.Brake;
         }
 
         // Traction control works on the pedal before damage.
@@ -165,7 +161,7 @@ public partial class CarController
             {
                 target = 0f;
             }
-            else if (wheelRpm * gear > 0f || InHandBrake)
+            else if (wheelRpm * gear > 0f || command.HandBrake)
             {
                 target = MathF.Abs(wheelRpm) * MathF.Abs(GearRatio(gear));
             }
@@ -207,7 +203,7 @@ public partial class CarController
             CurrentTurbo = 0f;
         }
 
-        InBoost = Engine.EnableBoost && control is { Boost: true } && BoostAmount > 0f && !BlockControl;
+        InBoost = Engine.EnableBoost && command.Boost && BoostAmount > 0f;
         if (InBoost)
         {
             BoostAmount = CountDown(BoostAmount, dt);

@@ -87,7 +87,7 @@ public partial class CarController
     internal void BrakeStep()
     {
         ABSIsActive = false;
-        if (InHandBrake)
+        if (Command.HandBrake)
         {
             // The foot brake is ignored while the hand brake is held.
             foreach (var wheel in Wheels)
@@ -238,7 +238,7 @@ public partial class CarController
             help = strength * driftCurve.Evaluate(signedYaw) * (MathF.Abs(velocityAngle) / FullDriftAngle).Clamp();
         }
 
-        if (InHandBrake && Steer.HandBrakeAngularHelpCurve is { Length: > 0 } handBrakeCurve)
+        if (Command.HandBrake && Steer.HandBrakeAngularHelpCurve is { Length: > 0 } handBrakeCurve)
         {
             help += strength * handBrakeCurve.Evaluate(-MathF.Abs(yaw));
         }

@@ -1,14 +1,16 @@
 namespace Dentworks.Game;
 
 /// <summary>
-/// The car: a vehicle that reads its input source every physics step and turns it into wheel torques, brake
-/// requests and steer angles. The engine, gearbox and steering sections live in their own partial files; the
-/// trailer hitch adds its section (trigger handlers, <c>TryConnectDisconnectTrailer</c>) as another one.
+/// The car: a vehicle that reads its input source once every physics step into a <see cref="VehicleCommand"/> and
+/// turns it into wheel torques, brake requests and steer angles. The engine, gearbox and steering sections live in
+/// their own partial files; the trailer hitch adds its section (trigger handlers, <c>TryConnectDisconnectTrailer</c>)
+/// as another one.
 /// </summary>
 /// <remarks>
-/// Each physics step runs, in order: the body (base step), engine, transmission, brakes, steering and the
-/// steering-wheel visual, each reading what the earlier ones wrote in the same step. Subclasses that override
-/// <see cref="Awake"/>, <see cref="FixedUpdate"/> or <see cref="ResetVehicle"/> call the base first.
+/// Each physics step runs, in order: the body (base step), the command, engine, transmission, brakes, steering and
+/// the steering-wheel visual, each reading what the earlier ones wrote in the same step; then the vehicle steps its
+/// wheels, so the torques and brake requests of this step act in this step. Subclasses that override
+/// <see cref="Awake"/>, <see cref="ControlStep"/> or <see cref="ResetVehicle"/> call the base first.
 /// </remarks>
 public partial class CarController : VehicleController
 {
@@ -20,6 +22,9 @@ public partial class CarController : VehicleController
 
     /// <summary>While set the car ignores its input source (a crashed bike).</summary>
     public bool BlockControl { get; protected set; }
+
+    /// <summary>What the driver asked for in the current (or last) physics step; nothing while control is blocked.</summary>
+    public VehicleCommand Command { get; private set; }
 
     /// <summary>The input source, unless it is a component that has been destroyed.</summary>
     private ICarControl? Control => CarControl is EngineObject source && !source.IsAlive() ? null : CarControl;
@@ -58,16 +63,19 @@ public partial class CarController : VehicleController
         SetupSteerWheel();
     }
 
-    public override void FixedUpdate()
+    protected internal override void ControlStep(float dt)
     {
-        base.FixedUpdate();
-        var dt = Time.FixedDeltaTime;
+        base.ControlStep(dt);
+        ReadCommand();
         EngineStep(dt);
         TransmissionStep(dt);
         BrakeStep();
         SteeringStep(dt);
         UpdateSteerWheel();
     }
+
+    /// <summary>Reads the input source once for this step; every section of the step acts on what it read.</summary>
+    internal void ReadCommand() => Command = BlockControl ? default : VehicleCommand.Read(Control);
 
     /// <summary>The base reset, then the engine back at idle with the limiter released, in neutral.</summary>
     public override void ResetVehicle()
@@ -89,9 +97,4 @@ public partial class CarController : VehicleController
         var left = timer - dt;
         return left > TimerEpsilon ? left : 0f;
     }
-
-    // A misbehaving input source must not put NaN or out-of-range pedals into the drivetrain.
-    private static float Pedal(float value) => float.IsFinite(value) ? value.Clamp() : 0f;
-
-    private static float Axis(float value) => float.IsFinite(value) ? value.Clamp(-1f, 1f) : 0f;
 }

@@ -85,9 +85,12 @@ public class TrailerController : VehicleController
         SupportTargetPos = DisconnectedSupportPosition;
     }
 
+    /// <summary>
+    /// The hitch and the wheels' requests, worked out before any vehicle steps: the car's gear and brake are those of
+    /// its last physics step whichever of the two steps first. The trailer's own step then steps its wheels.
+    /// </summary>
     public override void FixedUpdate()
     {
-        base.FixedUpdate();
         var dt = Time.FixedDeltaTime;
         MoveSupport(dt);
 

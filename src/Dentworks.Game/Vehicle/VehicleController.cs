@@ -3,14 +3,20 @@ namespace Dentworks.Game;
 /// <summary>
 /// The body every vehicle shares: its rigid body and centre of mass, its wheels, the box around its meshes,
 /// a throttled visibility test, the kinematic state of the last physics step, the reset that puts an upset
-/// vehicle back on its wheels, and the collision and reset events. It drives nothing itself.
+/// vehicle back on its wheels, and the collision and reset events. It drives nothing itself, but it owns its
+/// physics step: while enabled the engine calls it right before each world step.
 /// </summary>
 /// <remarks>
-/// The engine reuses one <see cref="Collision"/> record for every callback: subscribers of
-/// <see cref="CollisionAction"/> and <see cref="CollisionStayAction"/> copy what they keep.
-/// Subclasses that override <see cref="Awake"/>, <see cref="FixedUpdate"/> or <see cref="ResetVehicle"/> call the base first.
+/// <para>The step: <see cref="ControlStep"/> (the body's state, then whatever a subclass drives), then every wheel
+/// in <see cref="Wheels"/> order takes in the contact of the last step, then every wheel in that order puts grip,
+/// brake and anti-roll onto its collider and steps it. Nothing in it depends on the order components were added
+/// in.</para>
+/// <para>The engine reuses one <see cref="Collision"/> record for every callback: subscribers of
+/// <see cref="CollisionAction"/> and <see cref="CollisionStayAction"/> copy what they keep.</para>
+/// Subclasses that override <see cref="Awake"/>, <see cref="OnEnable"/>, <see cref="OnDisable"/>,
+/// <see cref="ControlStep"/> or <see cref="ResetVehicle"/> call the base first.
 /// </remarks>
-public class VehicleController : Behaviour
+public class VehicleController : Behaviour, IPhysicsStepOwner
 {
     /// <summary>Visibility is tested at most this often, because every wheel reads it every frame.</summary>
     public const float VisibilityCheckInterval = 0.5f;
@@ -123,7 +129,49 @@ public class VehicleController : Behaviour
         MeasureBounds();
     }
 
-    public override void FixedUpdate()
+    public override void OnEnable()
+    {
+        if (RB.IsAlive())
+        {
+            RB.StepOwner = this;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        if (RB.IsAlive() && ReferenceEquals(RB.StepOwner, this))
+        {
+            RB.StepOwner = null;
+        }
+    }
+
+    void IPhysicsStepOwner.PhysicsStep(float deltaTime)
+    {
+        // The aids read the slips the wheels took in at the last step, as the car has always been tuned on.
+        ControlStep(deltaTime);
+
+        // Every wheel takes in its last contact before any acts, so an anti-roll bar reads both ends of its axle
+        // from the same step whichever wheel comes first.
+        var wheels = Wheels ?? [];
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            if (wheels[i].IsAlive())
+            {
+                wheels[i].ReadContact();
+            }
+        }
+
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            if (wheels[i].IsAlive())
+            {
+                wheels[i].Step(deltaTime);
+            }
+        }
+    }
+
+    /// <summary>The vehicle's own part of its physics step, before its wheels: speed, slide angle and ground contact.</summary>
+    protected internal virtual void ControlStep(float dt)
     {
         var velocity = RB.Velocity;
         CurrentSpeed = velocity.Length();

@@ -70,6 +70,7 @@ public class Wheel : MoveableDO
     private float CurrentBrakeTorque;
     private float AbsLockTorque;
     private bool AbsReleased;
+    private bool onGround;
     private Transform[] ViewChilds = [];
 
     public WheelCollider WheelCollider { get; private set; } = null!;
@@ -228,7 +229,7 @@ public class Wheel : MoveableDO
         }
     }
 
-    /// <summary>Requests <see cref="MaxBrakeTorque"/> × the pedal value (0..1); applied, ramped, in the next physics step.</summary>
+    /// <summary>Requests <see cref="MaxBrakeTorque"/> × the pedal value (0..1); applied, ramped, when its vehicle next steps the wheel: in the same physics step when the car asks.</summary>
     public void SetBrakeTorque(float brakeTorque) => Request(BrakeRequest(MaxBrakeTorque * brakeTorque));
 
     /// <summary>Requests the full brake torque on a hand-brake wheel while held, else none.</summary>
@@ -240,7 +241,7 @@ public class Wheel : MoveableDO
     }
 
     /// <summary>
-    /// The anti-lock brake lets go of a locking wheel: no brake from the next physics step. When the wheel is braked
+    /// The anti-lock brake lets go of a locking wheel: no brake from the wheel's next step on. When the wheel is braked
     /// again the torque starts from just under the level it locked at instead of from nothing, and builds slowly
     /// until the brake is let go.
     /// </summary>
@@ -257,20 +258,46 @@ public class Wheel : MoveableDO
         CurrentBrakeTorque = 0f;
     }
 
-    public sealed override void FixedUpdate()
+    /// <summary>The wheel's first part of its vehicle's step: takes in the contact its collider found last step.</summary>
+    internal void ReadContact()
     {
-        if (Vehicle is null)
+        if (Vehicle is null || !IsActiveAndEnabled)
         {
             return;
         }
 
         var grounded = WheelCollider.GetGroundHit(out var hit) && !IsDead;
-        PhysicsStep(grounded, hit, Time.FixedDeltaTime);
+        TakeContact(grounded, hit, Time.FixedDeltaTime);
     }
 
-    /// <summary>The physics step on a given contact (the engine's, or a test's).</summary>
+    /// <summary>
+    /// The wheel's second part of its vehicle's step, once every wheel has read its contact: grip, brake and
+    /// anti-roll onto the collider, then the collider's own step.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        if (Vehicle is not null && IsActiveAndEnabled)
+        {
+            ActOnCollider(dt);
+        }
+
+        if (WheelCollider.IsAlive())
+        {
+            WheelCollider.Step(dt);
+        }
+    }
+
+    /// <summary>Both parts of the step on a given contact (a test's), without stepping the collider.</summary>
     internal void PhysicsStep(bool grounded, in WheelHit hit, float dt)
     {
+        TakeContact(grounded, hit, dt);
+        ActOnCollider(dt);
+    }
+
+    /// <summary>Pose, smoothed slips, surface grip, suspension position and tyre heat from a contact.</summary>
+    private void TakeContact(bool grounded, in WheelHit hit, float dt)
+    {
+        onGround = grounded;
         WheelCollider.GetWorldPose(out var position, out var rotation);
         Position = position;
         Rotation = rotation;
@@ -312,7 +339,11 @@ public class Wheel : MoveableDO
         }
 
         WheelTemperature = Mathf.MoveTowards(WheelTemperature, targetTemperature, TemperatureChangeSpeed * dt);
+    }
 
+    /// <summary>Grip from the slip just taken in, the brake ramped toward the request, and the anti-roll push.</summary>
+    private void ActOnCollider(float dt)
+    {
         // Side grip is full up to the forward grip peak and falls to 30 % at twice the peak: a spinning
         // or locked wheel slides sideways.
         var forwardFriction = WheelCollider.ForwardFriction;
@@ -344,7 +375,7 @@ public class Wheel : MoveableDO
             WheelCollider.BrakeTorque = applied + (CurrentBrakeTorque - applied) * (BrakeSpeed * dt).Clamp();
         }
 
-        if (grounded && AntiRollWheel.IsAlive() && !AntiRollWheel.IsDead && WheelCollider.AttachedRigidbody is { } body)
+        if (onGround && AntiRollWheel.IsAlive() && !AntiRollWheel.IsDead && WheelCollider.AttachedRigidbody is { } body)
         {
             var force = (SuspensionPos - AntiRollWheel.SuspensionPos) * AntiRollBar * 3f * body.Mass;
             body.AddForceAtPosition(Transform.Up * force, Transform.Position, ForceMode.Force);

@@ -26,7 +26,7 @@ public sealed class CarEngineTests : IDisposable
         control.Acceleration = 1f;
 
         Assert.Equal(700f, car.EngineRPM);
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.Equal(1700f, car.TargetRPM, 3);
         Assert.Equal(700f + 1000f * 15f * Dt, car.EngineRPM, 2);
 
@@ -35,7 +35,7 @@ public sealed class CarEngineTests : IDisposable
         while (!car.InCutOff && steps++ < 200)
         {
             var before = car.EngineRPM;
-            car.FixedUpdate();
+            car.ControlStep(Dt);
             Assert.Equal(MathF.Min(before + 1000f, 7000f), car.TargetRPM, 2);
         }
 
@@ -49,7 +49,7 @@ public sealed class CarEngineTests : IDisposable
         while (car.InCutOff && held < 20)
         {
             var before = car.EngineRPM;
-            car.FixedUpdate();
+            car.ControlStep(Dt);
             if (!car.InCutOff)
             {
                 break;
@@ -86,7 +86,7 @@ public sealed class CarEngineTests : IDisposable
         for (var i = 0; i < 150; i++)
         {
             var holding = car.InCutOff;
-            car.FixedUpdate();
+            car.ControlStep(Dt);
             if (!holding && car.InCutOff)
             {
                 hits++;
@@ -125,19 +125,19 @@ public sealed class CarEngineTests : IDisposable
         control.Acceleration = 1f;
         for (var i = 0; i < 200 && !car.InCutOff; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         // Off the throttle, so that the engine falls away once the hold ends.
         control.Acceleration = 0f;
         car.EngineRPM = 6900f;
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.True(car.EngineRPM >= 6800f, $"{car.EngineRPM}");
         Assert.True(car.InCutOff);
 
         for (var i = 0; i < 20 && car.InCutOff; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         Assert.False(car.InCutOff);
@@ -171,7 +171,7 @@ public sealed class CarEngineTests : IDisposable
         car.EngineRPM = 3000f;
         var wheelRpm = car.DriveWheels().Average(w => w.RPM);
 
-        car.FixedUpdate();
+        car.ControlStep(Dt);
 
         var ratio = MathF.Abs(car.AllGearsRatio[gear + 1]);
         var expected = coupled ? MathF.Abs(wheelRpm) * ratio : 4000f;
@@ -195,7 +195,7 @@ public sealed class CarEngineTests : IDisposable
 
         for (var i = 0; i < 20; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         Assert.Equal(700f, car.TargetRPM);
@@ -225,6 +225,8 @@ public sealed class CarEngineTests : IDisposable
         control.Acceleration = accelerator;
         control.BrakeReverse = brake;
 
+        car.ReadCommand();
+
         car.EngineStep(Dt);
 
         Assert.Equal(expectedAcceleration, car.CurrentAcceleration);
@@ -236,7 +238,7 @@ public sealed class CarEngineTests : IDisposable
     {
         var car = FloatingCar(c => c.Engine.EnableBoost = true);
         car.CarControl = null;
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.Equal(0f, car.CurrentAcceleration);
         Assert.Equal(0f, car.CurrentBrake);
         Assert.False(car.InBoost);
@@ -245,7 +247,7 @@ public sealed class CarEngineTests : IDisposable
         var blocked = CarFixtures.Spawn<BlockableCar>(CarFixtures.CarTemplate<BlockableCar>(c => c.Engine.EnableBoost = true, gravity: false), new Vector3(20f, 50f, 0f));
         blocked.CarControl = new ScriptedCarControl { Acceleration = 1f, BrakeReverse = 1f, HandBrake = true, Boost = true, Horizontal = 1f };
         blocked.Block(true);
-        blocked.FixedUpdate();
+        blocked.ControlStep(Dt);
         Assert.Equal(0f, blocked.CurrentAcceleration);
         Assert.Equal(0f, blocked.CurrentBrake);
         Assert.False(blocked.InBoost);
@@ -253,7 +255,7 @@ public sealed class CarEngineTests : IDisposable
         Assert.Equal(0f, blocked.WheelNamed("FL").WheelCollider.SteerAngle);
 
         blocked.Block(false);
-        blocked.FixedUpdate();
+        blocked.ControlStep(Dt);
         Assert.True(blocked.InBoost);
         Assert.True(blocked.InHandBrake);
     }
@@ -272,7 +274,7 @@ public sealed class CarEngineTests : IDisposable
         var boosted = 0;
         for (var i = 0; i < 200; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
             if (!car.InBoost)
             {
                 continue;
@@ -287,9 +289,9 @@ public sealed class CarEngineTests : IDisposable
         Assert.Equal(0f, car.BoostAmount);
 
         control.Boost = false;
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         control.Boost = true;
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.False(car.InBoost);
         Assert.Equal(0f, car.BoostAmount);
     }
@@ -318,6 +320,7 @@ public sealed class CarEngineTests : IDisposable
         }
 
         control.Acceleration = throttle;
+        car.ReadCommand();
         car.EngineStep(Dt);
 
         Assert.Equal(expected, car.TCSMultiplayer, 4);
@@ -333,6 +336,8 @@ public sealed class CarEngineTests : IDisposable
         car.WheelNamed("RR").SetForwardSlip(1f);
         car.WheelNamed("FL").SetForwardSlip(5f);
         control.Acceleration = 1f;
+
+        car.ReadCommand();
 
         car.EngineStep(Dt);
 
@@ -350,6 +355,8 @@ public sealed class CarEngineTests : IDisposable
         var car = FloatingCar(AddEnginePart);
         car.EngineDamageableObject!.SetDamage(damage);
         control.Acceleration = throttle;
+
+        car.ReadCommand();
 
         car.EngineStep(Dt);
 
@@ -377,6 +384,7 @@ public sealed class CarEngineTests : IDisposable
         }
 
         control.Acceleration = 1f;
+        damaged.ReadCommand();
         damaged.EngineStep(Dt);
 
         Assert.Equal(0.05f, damaged.CurrentAcceleration, 4);
@@ -414,7 +422,7 @@ public sealed class CarEngineTests : IDisposable
         control.Acceleration = throttle;
         for (var i = 0; i < 50; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         if (!builds)
@@ -431,7 +439,7 @@ public sealed class CarEngineTests : IDisposable
         // Off the throttle the pressure falls fast.
         var built = car.CurrentTurbo;
         control.Acceleration = 0f;
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.Equal(built * (1f - 10f * Dt), car.CurrentTurbo, 4);
     }
 
@@ -446,7 +454,7 @@ public sealed class CarEngineTests : IDisposable
         car.CurrentGear = 2;
         for (var i = 0; i < 200 && !car.InCutOff; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         Assert.True(car.InCutOff);
@@ -461,7 +469,7 @@ public sealed class CarEngineTests : IDisposable
         control.Acceleration = 0f;
         for (var i = 0; i < 10; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         Assert.Equal(700f, car.EngineRPM, 1);

@@ -156,7 +156,7 @@ public sealed class CarGearboxTests : IDisposable
 
         for (var i = 0; i < 5; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(Dt);
         }
 
         Assert.Equal(0, car.CurrentGear);
@@ -201,12 +201,12 @@ public sealed class CarGearboxTests : IDisposable
         var car = CarFixtures.SettledCar(host, null, control);
         control.Acceleration = 1f;
 
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.Equal(1, car.CurrentGear);
         Assert.False(car.InChangeGear);
         Assert.All(car.DriveWheels(), w => Assert.Equal(0f, w.WheelCollider.MotorTorque));
 
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.All(car.DriveWheels(), w => Assert.True(w.WheelCollider.MotorTorque > 0f));
         Assert.Equal(1, car.CurrentGear);
     }
@@ -293,7 +293,7 @@ public sealed class CarGearboxTests : IDisposable
 
         Assert.Equal(new[] { 4, -1 }, changes);
         Assert.Equal(2, host.Log.Entries.Count(e => e.Type == LogType.Warning && e.Message.Contains("has no gear")));
-        car.FixedUpdate();
+        car.ControlStep(Dt);
         Assert.Equal(0, host.Errors());
     }
 

@@ -208,7 +208,7 @@ public sealed class CarSettingsTests : IDisposable
         for (var i = 0; i < 100; i++)
         {
             var holding = car.InCutOff;
-            car.FixedUpdate();
+            car.ControlStep(CarFixtures.Dt);
             if (holding && !car.InCutOff)
             {
                 releases++;

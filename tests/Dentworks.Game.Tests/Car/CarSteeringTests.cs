@@ -15,7 +15,7 @@ public sealed class CarSteeringTests : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            car.FixedUpdate();
+            car.ControlStep(CarFixtures.Dt);
         }
     }
 
@@ -26,7 +26,7 @@ public sealed class CarSteeringTests : IDisposable
         control.HandBrake = true;
         control.BrakeReverse = 1f;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         Assert.True(car.InHandBrake);
         Assert.Equal(CarFixtures.RearBrakeTorque, car.WheelNamed("RL").BrakeRequest(), 2);
@@ -48,7 +48,7 @@ public sealed class CarSteeringTests : IDisposable
         control.Acceleration = accelerator;
         control.BrakeReverse = brake;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         Assert.Equal(driveWheelsFree ? 0f : brake * CarFixtures.RearBrakeTorque, car.WheelNamed("RL").BrakeRequest(), 2);
         Assert.Equal(brake * CarFixtures.FrontBrakeTorque, car.WheelNamed("FL").BrakeRequest(), 2);
@@ -74,7 +74,7 @@ public sealed class CarSteeringTests : IDisposable
         car.WheelNamed("FL").SetForwardSlip(slip);
         car.WheelNamed("FR").SetForwardSlip(1f);
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         Assert.Equal(released, car.ABSIsActive);
         Assert.Equal(released ? 0f : brake * CarFixtures.FrontBrakeTorque, car.WheelNamed("FL").BrakeRequest(), 2);
@@ -82,7 +82,7 @@ public sealed class CarSteeringTests : IDisposable
 
         // Back at the threshold the wheel is braked again and the lamp goes out.
         car.WheelNamed("FL").SetForwardSlip(1f);
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
         Assert.False(car.ABSIsActive);
         Assert.Equal(brake * CarFixtures.FrontBrakeTorque, car.WheelNamed("FL").BrakeRequest(), 2);
     }
@@ -119,7 +119,7 @@ public sealed class CarSteeringTests : IDisposable
         car.RB.Velocity = new Vector3(0f, 0f, 20f);
         control.Horizontal = 1f;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         // 180°/s × 0.02 s × the limit 0.625 at 20 m/s.
         Assert.Equal(2.25f, FrontSteer(car), 3);
@@ -144,7 +144,7 @@ public sealed class CarSteeringTests : IDisposable
         car.RB.Velocity = CarFixtures.VelocityAt(speed, velocityAngle);
         control.Horizontal = 1f;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         Assert.Equal(expected, FrontSteer(car), 2);
     }
@@ -163,12 +163,12 @@ public sealed class CarSteeringTests : IDisposable
 
         // The first step starts still, away from nothing, at the "from" rate, plus the jump of the slide angle
         // from 0 to 40: 1.2 + 40 × 25 / 90.
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
         var first = FrontSteer(car);
         Assert.Equal(1.2f + 40f * 25f / 90f, first, 3);
 
         // Turning toward the direction of travel goes at the "to" rate.
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
         Assert.Equal(first + 3.6f, FrontSteer(car), 3);
 
         Steps(car, 50);
@@ -185,15 +185,15 @@ public sealed class CarSteeringTests : IDisposable
             c.Steer.EnableSteerLimit = false;
         }, control);
         car.RB.Velocity = CarFixtures.VelocityAt(20f, 0f);
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         // Neutral, so no assistance: a 9° change of the velocity angle adds 9 × 30 / 90 = 3° at once.
         car.RB.Velocity = CarFixtures.VelocityAt(20f, -9f);
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
         Assert.Equal(-3f, FrontSteer(car), 3);
 
         // No input brings it back at the steering rate only.
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
         Assert.Equal(0f, FrontSteer(car), 3);
     }
 
@@ -233,7 +233,7 @@ public sealed class CarSteeringTests : IDisposable
         control.Horizontal = horizontal;
         control.HandBrake = handBrake;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         var angular = car.RB.AngularVelocity;
         Assert.Equal(expected, angular.Y, 4);
@@ -257,7 +257,7 @@ public sealed class CarSteeringTests : IDisposable
         control.Acceleration = accelerator;
         control.BrakeReverse = brake;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         // The curve is read at the current yaw rate: 0.46 at 0.3 rad/s.
         Assert.Equal(spins ? 0.46f * horizontal * 5f : 0.3f, car.RB.AngularVelocity.Y, 4);
@@ -280,7 +280,7 @@ public sealed class CarSteeringTests : IDisposable
         car.CarControl = control;
         control.Horizontal = 0.5f;
 
-        car.FixedUpdate();
+        car.ControlStep(CarFixtures.Dt);
 
         Assert.Equal(12.5f, FrontSteer(car), 3);
         var tilt = Quaternion.Euler(20f, 0f, 0f);

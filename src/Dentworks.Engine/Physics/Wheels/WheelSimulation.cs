@@ -31,6 +31,12 @@ public sealed class WheelSimulation
 
     // Slip denominators never fall below this speed; the anchor covers the range below it.
     private const float MinSlipSpeed = 1f;
+
+    // Below this contact speed the spin takes every sub-step it is allowed: slips there swing widely within a step.
+    private const float FullSubstepSpeed = 5f;
+
+    // An airborne spin's sub-steps each move it at most this share of the way to rest.
+    private const float MaxRatePerSubstep = 0.1f;
     private const float AnchorFullSpeed = 0.5f;
     private const float AnchorEndSpeed = 2f;
 
@@ -117,21 +123,8 @@ public sealed class WheelSimulation
 
     private int notes;
 
-    // Per-step tyre state, shared by the sub-steps.
-    private float load;
-    private float vLong;
-    private float vLat;
-    private float slipDenominator;
-    private float anchorWeight;
-    private float anchorStiffness;
-    private float anchorDamping;
-    private float slidingGuard;
-    private float forwardLimit;
-    private float sidewaysLimit;
-    private float anchorDecayX;
-    private float anchorDecayY;
-    private float anchorGainX;
-    private float anchorGainY;
+    // Rebuilt by every step; nothing in it is read by the next one.
+    private StepScratch s;
 
     /// <summary>
     /// Receives a readable message naming the field for every bad value refused or clamped; a fault
@@ -307,10 +300,12 @@ public sealed class WheelSimulation
     public int SubstepsAboveThreshold => substepsAboveThreshold;
 
     /// <summary>
-    /// Chooses how many spin sub-steps each step takes: <paramref name="stepsBelowThreshold"/> while the
+    /// Bounds how many spin sub-steps a step may take: <paramref name="stepsBelowThreshold"/> while the
     /// wheel's contact moves slower than <paramref name="speedThreshold"/> m/s over the ground, else
-    /// <paramref name="stepsAboveThreshold"/>. The spin integration is stable with one; more sub-steps
-    /// follow wheel-spin and lock-up transients more closely. Defaults: 10 m/s, 12, 6.
+    /// <paramref name="stepsAboveThreshold"/>. Each step takes what its slip needs within that bound: all of
+    /// them at low speed and for a tyre at or past its grip peak (wheel spin, lock-up, a slide), down to one
+    /// for a tyre rolling freely. The spin integration is stable with one; more sub-steps follow wheel-spin
+    /// and lock-up transients more closely. Defaults: 10 m/s, 12, 6.
     /// </summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
     {
@@ -358,32 +353,58 @@ public sealed class WheelSimulation
     /// <paramref name="body"/> (and the opposite to a dynamic ground) for that step. Call once per
     /// physics step, before the body is integrated.
     /// </summary>
+    /// <remarks>Passes, in order: pose, cast, suspension, friction, spin, apply; an airborne wheel only spins.</remarks>
     public void Step(float dt, in WheelMount mount, IWheelBody body, IWheelGroundQuery ground)
+    {
+        if (!Pose(dt, mount, body, ground))
+        {
+            return;
+        }
+
+        if (!Cast(body, ground))
+        {
+            StepAirborne();
+            return;
+        }
+
+        Suspension(body);
+        Friction();
+        Spin();
+        Apply(body);
+    }
+
+    /// <summary>Checks the step's inputs and reads the mount, the steered rolling direction and the body's mass.</summary>
+    private bool Pose(float dt, in WheelMount mount, IWheelBody body, IWheelGroundQuery ground)
     {
         if (body is null || ground is null)
         {
             Note(NoteArguments, "WheelSimulation.Step needs a body and a ground query; the step was skipped.");
-            return;
+            return false;
         }
 
         Clear(NoteArguments);
         if (!float.IsFinite(dt) || dt <= 0f)
         {
             Note(NoteDt, $"WheelSimulation.Step time step must be a positive finite number; got {dt}, the step was skipped.");
-            return;
+            return false;
         }
 
         Clear(NoteDt);
         if (!ReadMount(mount, out Vector3 top, out Vector3 down, out Vector3 forward))
         {
             Note(NoteMount, "WheelMount has a non-finite position or a degenerate axis; the step was skipped.");
-            return;
+            return false;
         }
 
         Clear(NoteMount);
-        Vector3 up = -down;
-        float steerRadians = steerAngle * (MathF.PI / 180f);
-        Vector3 wheelForward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, steerRadians));
+        s = default;
+        s.Dt = dt;
+        s.Top = top;
+        s.Down = down;
+        s.Up = -down;
+        s.SteerRadians = steerAngle * (MathF.PI / 180f);
+        s.WheelForward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(s.Up, s.SteerRadians));
+        s.BodyRotation = mount.BodyRotation;
 
         float bodyMass = body.Mass;
         if (!float.IsFinite(bodyMass) || bodyMass < MinBodyMass)
@@ -396,34 +417,36 @@ public sealed class WheelSimulation
             Clear(NoteBodyMass);
         }
 
+        s.BodyMass = bodyMass;
+        return true;
+    }
+
+    /// <summary>Sweeps the tyre down the suspension; false when nothing that can carry it lies within reach.</summary>
+    private bool Cast(IWheelBody body, IWheelGroundQuery ground)
+    {
         // Start the cast a radius above the travel, plus however far the car falls this step, so the
         // ground is found before the suspension top can reach it.
-        Vector3 topVelocity = body.GetPointVelocity(top);
-        float descent = IsFinite(topVelocity) ? MathF.Max(0f, Vector3.Dot(topVelocity, down)) * dt : 0f;
-        float lift = radius + descent;
-        Vector3 origin = top - down * lift;
-        float maxDistance = lift + suspensionDistance;
-        bool found = ground.Cast(origin, down, maxDistance, radius, out WheelGroundContact contact);
-        if (found && !ValidContact(ref contact, up, maxDistance, body))
-        {
-            found = false;
-        }
+        s.TopVelocity = body.GetPointVelocity(s.Top);
+        float descent = IsFinite(s.TopVelocity) ? MathF.Max(0f, Vector3.Dot(s.TopVelocity, s.Down)) * s.Dt : 0f;
+        s.Lift = radius + descent;
+        Vector3 origin = s.Top - s.Down * s.Lift;
+        float maxDistance = s.Lift + suspensionDistance;
+        bool found = ground.Cast(origin, s.Down, maxDistance, radius, out s.Contact);
+        return found && ValidContact(ref s.Contact, s.Up, maxDistance, body);
+    }
 
-        if (!found)
-        {
-            StepAirborne(dt, top, down, topVelocity, steerRadians, mount.BodyRotation);
-            return;
-        }
-
-        Vector3 point = contact.Point;
-        Vector3 normal = contact.Normal;
+    /// <summary>Contact velocity, suspension travel and the load the spring and damper put through the tyre.</summary>
+    private void Suspension(IWheelBody body)
+    {
+        Vector3 point = s.Contact.Point;
+        Vector3 normal = s.Contact.Normal;
         Vector3 velocity = body.GetPointVelocity(point);
-        if (contact.Body is { } groundBody)
+        if (s.Contact.Body is { } groundBody)
         {
             // A body lighter than the wheel's share of the car counts in proportion to its mass: a panel
             // spinning under the tyre would otherwise lift the car at the speed of its rim.
             float groundMass = groundBody.Mass;
-            float weight = float.IsFinite(groundMass) ? Math.Clamp(groundMass / (0.25f * bodyMass), 0f, 1f) : 0f;
+            float weight = float.IsFinite(groundMass) ? Math.Clamp(groundMass / (0.25f * s.BodyMass), 0f, 1f) : 0f;
             velocity -= groundBody.GetPointVelocity(point) * weight;
         }
 
@@ -437,7 +460,11 @@ public sealed class WheelSimulation
             Clear(NoteBodyVelocity);
         }
 
-        float below = contact.Distance - lift;
+        s.Velocity = velocity;
+        float dt = s.Dt;
+        float bodyMass = s.BodyMass;
+        Vector3 up = s.Up;
+        float below = s.Contact.Distance - s.Lift;
         travel = Math.Clamp(below, 0f, suspensionDistance);
         float compression = suspensionDistance - below;
         float normalUp = Vector3.Dot(normal, up);
@@ -458,28 +485,39 @@ public sealed class WheelSimulation
             dampedRate = MathF.Min(compressionRate, axialRate + BumpStopClimbRate);
         }
 
-        load = MathF.Max(0f, springRate * (compression - targetPosition * suspensionDistance) + damperRate * dampedRate);
+        s.Load = MathF.Max(0f, springRate * (compression - targetPosition * suspensionDistance) + damperRate * dampedRate);
+    }
 
-        Vector3 rollDir = wheelForward - normal * Vector3.Dot(wheelForward, normal);
+    /// <summary>
+    /// The tyre's frame on the ground, its contact speeds, grip limits and low-speed anchor, and the sub-steps
+    /// the spin needs; the anchor is carried over from the last step only on the same surface.
+    /// </summary>
+    private void Friction()
+    {
+        Vector3 normal = s.Contact.Normal;
+        Vector3 rollDir = s.WheelForward - normal * Vector3.Dot(s.WheelForward, normal);
         float rollLength = rollDir.Length();
         rollDir = rollLength > 1e-4f
             ? rollDir / rollLength
             : Vector3.Normalize(Vector3.Cross(MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, normal));
-        Vector3 sideDir = Vector3.Cross(normal, rollDir);
+        s.RollDir = rollDir;
+        s.SideDir = Vector3.Cross(normal, rollDir);
 
-        vLong = Vector3.Dot(velocity, rollDir);
-        vLat = Vector3.Dot(velocity, sideDir);
-        slipDenominator = MathF.Max(MathF.Abs(vLong), MinSlipSpeed);
-        forwardLimit = load * forwardFriction.PeakValue;
-        sidewaysLimit = load * sidewaysFriction.PeakValue;
+        float dt = s.Dt;
+        float load = s.Load;
+        s.VLong = Vector3.Dot(s.Velocity, rollDir);
+        s.VLat = Vector3.Dot(s.Velocity, s.SideDir);
+        s.SlipDenominator = MathF.Max(MathF.Abs(s.VLong), MinSlipSpeed);
+        s.ForwardLimit = load * forwardFriction.PeakValue;
+        s.SidewaysLimit = load * sidewaysFriction.PeakValue;
 
         // The wheel's share of the car, judged from its load; capped so a landing spike cannot make
         // the anchor or the guard stiffer than a quarter of the car can follow.
-        float share = MathF.Min(load / Gravity, 0.25f * bodyMass);
+        float share = MathF.Min(load / Gravity, 0.25f * s.BodyMass);
         float anchorFrequency = MathF.Min(AnchorFrequency, AnchorMaxFrequencyTimesDt / dt);
-        anchorStiffness = share * anchorFrequency * anchorFrequency;
-        anchorDamping = 2f * AnchorDampingRatio * share * anchorFrequency;
-        slidingGuard = SlidingGuardFraction * share / dt;
+        s.AnchorStiffness = share * anchorFrequency * anchorFrequency;
+        s.AnchorDamping = 2f * AnchorDampingRatio * share * anchorFrequency;
+        s.SlidingGuard = SlidingGuardFraction * share / dt;
 
         // The anchor relaxes over a rolling distance chosen so that, once rolling, its force for a
         // given slip equals the curve's small-slip grip: the two regimes agree where they blend.
@@ -487,29 +525,36 @@ public sealed class WheelSimulation
         float relaxX = MathF.Max(MinRelaxationLength, forwardFriction.EvaluateSlope(0f) * anchorCompliance);
         float relaxY = MathF.Max(MinRelaxationLength, sidewaysFriction.EvaluateSlope(0f) * anchorCompliance);
 
-        float planeSpeed = MathF.Sqrt(vLong * vLong + vLat * vLat);
-        float slipSpeed = MathF.Abs(vLong - angularVelocity * radius);
-        anchorWeight = 1f - SmoothStep(AnchorFullSpeed, AnchorEndSpeed, MathF.Max(planeSpeed, slipSpeed));
-        if (anchorWeight <= 0f || !ReferenceEquals(anchorOwner, contact.Owner))
+        float planeSpeed = MathF.Sqrt(s.VLong * s.VLong + s.VLat * s.VLat);
+        float slipSpeed = MathF.Abs(s.VLong - angularVelocity * radius);
+        s.AnchorWeight = 1f - SmoothStep(AnchorFullSpeed, AnchorEndSpeed, MathF.Max(planeSpeed, slipSpeed));
+        if (s.AnchorWeight <= 0f || !ReferenceEquals(anchorOwner, s.Contact.Owner))
         {
             anchor = Vector2.Zero;
         }
 
-        anchorOwner = anchorWeight > 0f ? contact.Owner : null;
+        anchorOwner = s.AnchorWeight > 0f ? s.Contact.Owner : null;
 
-        int substeps = ChooseSubsteps(velocity.Length());
-        float h = dt / substeps;
-        Relaxation(MathF.Abs(vLong) * h / relaxX, out anchorDecayX, out anchorGainX);
-        Relaxation(MathF.Abs(vLong) * h / relaxY, out anchorDecayY, out anchorGainY);
-        anchorGainX *= h;
-        anchorGainY *= h;
+        s.Substeps = SubstepsNeeded(SubstepBound(s.Velocity.Length()));
+        float h = dt / s.Substeps;
+        s.H = h;
+        Relaxation(MathF.Abs(s.VLong) * h / relaxX, out s.AnchorDecayX, out s.AnchorGainX);
+        Relaxation(MathF.Abs(s.VLong) * h / relaxY, out s.AnchorDecayY, out s.AnchorGainY);
+        s.AnchorGainX *= h;
+        s.AnchorGainY *= h;
+    }
+
+    /// <summary>The spin sub-steps: implicit in the tyre's forward force, each one's tyre forces summed over the step.</summary>
+    private void Spin()
+    {
+        float h = s.H;
         float inertia = Inertia;
         float omega = angularVelocity;
         float sumFx = 0f;
         float sumFy = 0f;
         float forwardSlip = 0f;
         float sidewaysSlip = 0f;
-        for (int i = 0; i < substeps; i++)
+        for (int i = 0; i < s.Substeps; i++)
         {
             LongitudinalForce(omega, out float fx0, out float dfx);
             float effectiveInertia = inertia + h * (radius * dfx + wheelDampingRate);
@@ -522,13 +567,22 @@ public sealed class WheelSimulation
         }
 
         FinishSpin(omega);
-        float tyreX = sumFx / dt;
-        float tyreY = sumFy / dt;
-        Vector3 force = LimitForce(up * load + rollDir * tyreX + sideDir * tyreY, MaxWheelAcceleration * bodyMass);
+        s.TyreX = sumFx / s.Dt;
+        s.TyreY = sumFy / s.Dt;
+        s.ForwardSlip = forwardSlip;
+        s.SidewaysSlip = sidewaysSlip;
+    }
+
+    /// <summary>Pushes the body (and a dynamic ground) and records the contact and the drawn pose.</summary>
+    private void Apply(IWheelBody body)
+    {
+        Vector3 point = s.Contact.Point;
+        Vector3 normal = s.Contact.Normal;
+        Vector3 force = LimitForce(s.Up * s.Load + s.RollDir * s.TyreX + s.SideDir * s.TyreY, MaxWheelAcceleration * s.BodyMass);
         body.AddForceAtPosition(force, point);
-        if (contact.Body is { } pushed)
+        if (s.Contact.Body is { } pushed)
         {
-            pushed.AddForceAtPosition(GroundReaction(force, normal, velocity, pushed.Mass, dt), point);
+            pushed.AddForceAtPosition(GroundReaction(force, normal, s.Velocity, pushed.Mass, s.Dt), point);
         }
 
         isGrounded = true;
@@ -536,21 +590,25 @@ public sealed class WheelSimulation
         {
             Point = point,
             Normal = normal,
-            ForwardDir = rollDir,
-            SidewaysDir = sideDir,
-            Force = load,
-            ForwardSlip = forwardSlip,
-            SidewaysSlip = sidewaysSlip,
-            Collider = contact.Owner,
+            ForwardDir = s.RollDir,
+            SidewaysDir = s.SideDir,
+            Force = s.Load,
+            ForwardSlip = s.ForwardSlip,
+            SidewaysSlip = s.SidewaysSlip,
+            Collider = s.Contact.Owner,
         };
-        lastSubsteps = substeps;
-        UpdatePose(top, down, steerRadians, mount.BodyRotation);
+        lastSubsteps = s.Substeps;
+        UpdatePose(s.Top, s.Down, s.SteerRadians, s.BodyRotation);
     }
 
-    private void StepAirborne(float dt, Vector3 top, Vector3 down, Vector3 velocity, float steerRadians, Quaternion bodyRotation)
+    private void StepAirborne()
     {
-        int substeps = ChooseSubsteps(IsFinite(velocity) ? velocity.Length() : 0f);
-        float h = dt / substeps;
+        Vector3 velocity = s.TopVelocity;
+        // In the air only the spin damping acts: sub-steps enough that each moves the spin a small share of the
+        // way to rest, which is one for any wheel the cars carry.
+        int bound = SubstepBound(IsFinite(velocity) ? velocity.Length() : 0f);
+        int substeps = Math.Clamp((int)MathF.Ceiling(s.Dt * wheelDampingRate / Inertia / MaxRatePerSubstep), 1, bound);
+        float h = s.Dt / substeps;
         float effectiveInertia = Inertia + h * wheelDampingRate;
         float omega = angularVelocity;
         for (int i = 0; i < substeps; i++)
@@ -565,9 +623,8 @@ public sealed class WheelSimulation
         travel = suspensionDistance;
         anchor = Vector2.Zero;
         anchorOwner = null;
-        load = 0f;
         lastSubsteps = substeps;
-        UpdatePose(top, down, steerRadians, bodyRotation);
+        UpdatePose(s.Top, s.Down, s.SteerRadians, s.BodyRotation);
     }
 
     /// <summary>
@@ -613,76 +670,76 @@ public sealed class WheelSimulation
     /// <summary>Forward tyre force for spin <paramref name="omega"/> before the ellipse, and its slope in ω.</summary>
     private void LongitudinalForce(float omega, out float force, out float slope)
     {
-        float slide = vLong - omega * radius;
-        float slipRatio = -slide / slipDenominator;
-        float slipForce = load * forwardFriction.Evaluate(slipRatio);
-        float slipSlope = MathF.Max(0f, load * forwardFriction.EvaluateSlope(slipRatio) * radius / slipDenominator);
-        float guard = slidingGuard * MathF.Abs(slide);
+        float slide = s.VLong - omega * radius;
+        float slipRatio = -slide / s.SlipDenominator;
+        float slipForce = s.Load * forwardFriction.Evaluate(slipRatio);
+        float slipSlope = MathF.Max(0f, s.Load * forwardFriction.EvaluateSlope(slipRatio) * radius / s.SlipDenominator);
+        float guard = s.SlidingGuard * MathF.Abs(slide);
         if (MathF.Abs(slipForce) > guard)
         {
-            slipForce = -slidingGuard * slide;
-            slipSlope = slidingGuard * radius;
+            slipForce = -s.SlidingGuard * slide;
+            slipSlope = s.SlidingGuard * radius;
         }
 
-        force = (1f - anchorWeight) * slipForce;
-        slope = (1f - anchorWeight) * slipSlope;
-        if (anchorWeight > 0f)
+        force = (1f - s.AnchorWeight) * slipForce;
+        slope = (1f - s.AnchorWeight) * slipSlope;
+        if (s.AnchorWeight > 0f)
         {
-            float anchorForce = -anchorStiffness * (anchor.X * anchorDecayX + slide * anchorGainX) - anchorDamping * slide;
-            float anchorSlope = (anchorStiffness * anchorGainX + anchorDamping) * radius;
-            if (MathF.Abs(anchorForce) > forwardLimit)
+            float anchorForce = -s.AnchorStiffness * (anchor.X * s.AnchorDecayX + slide * s.AnchorGainX) - s.AnchorDamping * slide;
+            float anchorSlope = (s.AnchorStiffness * s.AnchorGainX + s.AnchorDamping) * radius;
+            if (MathF.Abs(anchorForce) > s.ForwardLimit)
             {
-                anchorForce = MathF.CopySign(forwardLimit, anchorForce);
+                anchorForce = MathF.CopySign(s.ForwardLimit, anchorForce);
                 anchorSlope = 0f;
             }
 
-            force += anchorWeight * anchorForce;
-            slope += anchorWeight * anchorSlope;
+            force += s.AnchorWeight * anchorForce;
+            slope += s.AnchorWeight * anchorSlope;
         }
     }
 
     /// <summary>Final tyre forces for this sub-step at spin <paramref name="omega"/>; advances the anchor.</summary>
     private void ContactForces(float omega, out float fx, out float fy, out float slipRatio, out float slipAngle)
     {
-        float slideX = vLong - omega * radius;
-        float slideY = vLat;
-        slipRatio = -slideX / slipDenominator;
-        slipAngle = MathF.Atan2(slideY, slipDenominator);
+        float slideX = s.VLong - omega * radius;
+        float slideY = s.VLat;
+        slipRatio = -slideX / s.SlipDenominator;
+        slipAngle = MathF.Atan2(slideY, s.SlipDenominator);
 
-        float slipFx = load * forwardFriction.Evaluate(slipRatio);
-        float slipFy = -load * sidewaysFriction.Evaluate(slipAngle);
-        if (MathF.Abs(slipFx) > slidingGuard * MathF.Abs(slideX))
+        float slipFx = s.Load * forwardFriction.Evaluate(slipRatio);
+        float slipFy = -s.Load * sidewaysFriction.Evaluate(slipAngle);
+        if (MathF.Abs(slipFx) > s.SlidingGuard * MathF.Abs(slideX))
         {
-            slipFx = -slidingGuard * slideX;
+            slipFx = -s.SlidingGuard * slideX;
         }
 
-        if (MathF.Abs(slipFy) > slidingGuard * MathF.Abs(slideY))
+        if (MathF.Abs(slipFy) > s.SlidingGuard * MathF.Abs(slideY))
         {
-            slipFy = -slidingGuard * slideY;
+            slipFy = -s.SlidingGuard * slideY;
         }
 
-        fx = (1f - anchorWeight) * slipFx;
-        fy = (1f - anchorWeight) * slipFy;
-        if (anchorWeight > 0f)
+        fx = (1f - s.AnchorWeight) * slipFx;
+        fy = (1f - s.AnchorWeight) * slipFy;
+        if (s.AnchorWeight > 0f)
         {
-            anchor.X = anchor.X * anchorDecayX + slideX * anchorGainX;
-            anchor.Y = anchor.Y * anchorDecayY + slideY * anchorGainY;
+            anchor.X = anchor.X * s.AnchorDecayX + slideX * s.AnchorGainX;
+            anchor.Y = anchor.Y * s.AnchorDecayY + slideY * s.AnchorGainY;
 
             // A patch pulled past the grip limit slides, and the anchor gives way: its spring keeps only
             // the grip the damping leaves, so a car sliding to a stop arrives with an almost relaxed
             // anchor instead of one loaded to the limit that would throw it back.
-            float dampX = -anchorDamping * slideX;
-            float dampY = -anchorDamping * slideY;
-            anchor *= AnchorGive(-anchorStiffness * anchor.X, -anchorStiffness * anchor.Y, dampX, dampY);
+            float dampX = -s.AnchorDamping * slideX;
+            float dampY = -s.AnchorDamping * slideY;
+            anchor *= AnchorGive(-s.AnchorStiffness * anchor.X, -s.AnchorStiffness * anchor.Y, dampX, dampY);
 
-            float ax = -anchorStiffness * anchor.X + dampX;
-            float ay = -anchorStiffness * anchor.Y + dampY;
-            float scale = EllipseScale(ax, ay, forwardLimit, sidewaysLimit);
-            fx += anchorWeight * ax * scale;
-            fy += anchorWeight * ay * scale;
+            float ax = -s.AnchorStiffness * anchor.X + dampX;
+            float ay = -s.AnchorStiffness * anchor.Y + dampY;
+            float scale = EllipseScale(ax, ay, s.ForwardLimit, s.SidewaysLimit);
+            fx += s.AnchorWeight * ax * scale;
+            fy += s.AnchorWeight * ay * scale;
         }
 
-        float total = EllipseScale(fx, fy, forwardLimit, sidewaysLimit);
+        float total = EllipseScale(fx, fy, s.ForwardLimit, s.SidewaysLimit);
         fx *= total;
         fy *= total;
     }
@@ -694,8 +751,8 @@ public sealed class WheelSimulation
     private float AnchorGive(float springX, float springY, float dampX, float dampY)
     {
         const float Tiny = 1e-6f;
-        float ex = 1f / MathF.Max(forwardLimit, Tiny);
-        float ey = 1f / MathF.Max(sidewaysLimit, Tiny);
+        float ex = 1f / MathF.Max(s.ForwardLimit, Tiny);
+        float ey = 1f / MathF.Max(s.SidewaysLimit, Tiny);
         float sx = springX * ex;
         float sy = springY * ey;
         float dx = dampX * ex;
@@ -739,7 +796,43 @@ public sealed class WheelSimulation
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
     }
 
-    private int ChooseSubsteps(float speed) => speed < substepSpeedThreshold ? substepsBelowThreshold : substepsAboveThreshold;
+    private int SubstepBound(float speed) => speed < substepSpeedThreshold ? substepsBelowThreshold : substepsAboveThreshold;
+
+    /// <summary>
+    /// How many spin sub-steps this step needs, at most <paramref name="bound"/>: all of them at low speed (an
+    /// anchored patch, slips over a floored denominator) and for a tyre at or past its grip peak or driven there
+    /// within the step (wheel spin, lock-up, a slide); fewer as the tyre keeps to its linear range, down to one
+    /// for free rolling, where one implicit sub-step already lands on the same balance.
+    /// </summary>
+    private int SubstepsNeeded(int bound)
+    {
+        if (bound <= 1 || s.AnchorWeight > 0f || MathF.Abs(s.VLong) < FullSubstepSpeed)
+        {
+            return bound;
+        }
+
+        float omega = angularVelocity;
+        LongitudinalForce(omega, out float fx, out float slope);
+        float torque = motorTorque - radius * fx - wheelDampingRate * omega;
+        if (brakeTorque > 0f)
+        {
+            // Coulomb: the brake opposes the spin, and holds a stopped wheel up to its torque.
+            torque = omega != 0f ? torque - MathF.CopySign(brakeTorque, omega)
+                : MathF.Abs(torque) <= brakeTorque ? 0f : torque - MathF.CopySign(brakeTorque, torque);
+        }
+
+        // How far the spin moves within the step: toward its balance with the tyre, over the time constant
+        // inertia ÷ (r·dF/dω + damping); a spin without that balance (past the peak) moves by torque·dt ÷ inertia.
+        float stiffness = radius * slope + wheelDampingRate;
+        float rate = s.Dt * stiffness / Inertia;
+        float move = rate > 1e-4f
+            ? MathF.Abs(torque) / stiffness * (1f - MathF.Exp(-rate))
+            : MathF.Abs(torque) * s.Dt / Inertia;
+        float forward = (MathF.Abs(s.VLong - omega * radius) + move * radius) / s.SlipDenominator / forwardFriction.ExtremumSlip;
+        float sideways = MathF.Abs(MathF.Atan2(s.VLat, s.SlipDenominator)) / sidewaysFriction.ExtremumSlip;
+        float need = MathF.Max(forward, sideways);
+        return need < 1f ? 1 + (int)((bound - 1) * need * need) : bound;
+    }
 
     /// <summary>
     /// What the wheel pushes back on a dynamic ground body with. A light body under the wheel (a fallen panel,
@@ -879,6 +972,49 @@ public sealed class WheelSimulation
     {
         float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
         return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>What one step works out and its passes and sub-steps share, apart from the state that lasts between steps.</summary>
+    private struct StepScratch
+    {
+        public float Dt;
+        public Vector3 Top;
+        public Vector3 Down;
+        public Vector3 Up;
+        public Vector3 WheelForward;
+        public float SteerRadians;
+        public Quaternion BodyRotation;
+        public float BodyMass;
+
+        public Vector3 TopVelocity;
+        public float Lift;
+        public WheelGroundContact Contact;
+
+        public Vector3 Velocity;
+        public float Load;
+
+        public Vector3 RollDir;
+        public Vector3 SideDir;
+        public float VLong;
+        public float VLat;
+        public float SlipDenominator;
+        public float ForwardLimit;
+        public float SidewaysLimit;
+        public float AnchorWeight;
+        public float AnchorStiffness;
+        public float AnchorDamping;
+        public float SlidingGuard;
+        public float AnchorDecayX;
+        public float AnchorDecayY;
+        public float AnchorGainX;
+        public float AnchorGainY;
+        public int Substeps;
+        public float H;
+
+        public float TyreX;
+        public float TyreY;
+        public float ForwardSlip;
+        public float SidewaysSlip;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

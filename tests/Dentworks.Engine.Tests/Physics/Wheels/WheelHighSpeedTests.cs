@@ -53,7 +53,8 @@ public class WheelHighSpeedTests
         {
             Assert.True(wheel.IsGrounded);
             Assert.InRange(wheel.Rpm, 0.98f * expectedRpm, 1.02f * expectedRpm);
-            Assert.Equal(substeps, wheel.LastSubsteps);
+            // Rolling freely, the tyre needs no more than one sub-step whatever the bound.
+            Assert.Equal(1, wheel.LastSubsteps);
         }
     }
 

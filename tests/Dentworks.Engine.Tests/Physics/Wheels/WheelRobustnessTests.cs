@@ -175,17 +175,62 @@ public class WheelRobustnessTests
         Assert.Equal(4, car.Errors.Count(e => e.Contains(nameof(WheelSimulation.Damper), StringComparison.Ordinal)));
     }
 
+    public enum Drive
+    {
+        FreeRolling,
+        WheelSpin,
+        LockUp,
+    }
+
     [Theory]
-    [InlineData(20f, 13)]
-    [InlineData(50f, 8)]
-    public void Substep_count_follows_the_speed_threshold(float speed, int expected)
+    [InlineData(Drive.WheelSpin, 20f, 13)]
+    [InlineData(Drive.WheelSpin, 50f, 8)]
+    [InlineData(Drive.LockUp, 20f, 13)]
+    [InlineData(Drive.LockUp, 50f, 8)]
+    [InlineData(Drive.FreeRolling, 2f, 13)]
+    [InlineData(Drive.FreeRolling, 20f, 1)]
+    [InlineData(Drive.FreeRolling, 50f, 1)]
+    public void Substeps_follow_what_the_slip_needs_up_to_the_bound_for_the_speed(Drive drive, float speed, int expected)
     {
         var ground = TestPlaneGround.Flat();
         var car = new TestCar(configure: w => w.ConfigureVehicleSubsteps(40f, 13, 8));
         car.Place(ground, car.StaticCompression(ground), speed);
-        car.Step(0.02f, ground);
-        Assert.All(car.Wheels, w => Assert.Equal(expected, w.LastSubsteps));
+        if (drive == Drive.WheelSpin)
+        {
+            car.SetMotor(3000f, car.RearWheels);
+        }
+        else if (drive == Drive.LockUp)
+        {
+            car.SetBrake(6000f, car.Wheels);
+        }
+
+        car.Run(0.1f, ground);
+        WheelSimulation[] watched = drive == Drive.WheelSpin ? car.RearWheels : car.Wheels;
+        Assert.All(watched, w => Assert.Equal(expected, w.LastSubsteps));
         Assert.Empty(car.Errors);
+    }
+
+    [Fact]
+    public void A_wheel_takes_every_substep_while_it_locks_and_falls_back_to_one_once_it_rolls_freely_again()
+    {
+        var ground = TestPlaneGround.Flat();
+        var car = new TestCar(configure: w => w.ConfigureVehicleSubsteps(40f, 13, 8));
+        car.Place(ground, car.StaticCompression(ground), 25f);
+        car.Run(0.5f, ground);
+        Assert.All(car.Wheels, w => Assert.Equal(1, w.LastSubsteps));
+
+        car.SetBrake(6000f, car.Wheels);
+        car.Run(0.2f, ground);
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.AngularVelocity));
+        Assert.All(car.Wheels, w => Assert.Equal(13, w.LastSubsteps));
+
+        car.SetBrake(0f, car.Wheels);
+        var most = 0;
+        car.Run(0.1f, ground, everyStep: c => most = Math.Max(most, c.Wheels.Max(w => w.LastSubsteps)));
+        Assert.Equal(13, most);
+        car.Run(1f, ground);
+        Assert.All(car.Wheels, w => Assert.Equal(1, w.LastSubsteps));
+        Assert.InRange(car.ForwardSpeed, 18f, 25f);
     }
 
     [Fact]
