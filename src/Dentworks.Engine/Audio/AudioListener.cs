@@ -38,7 +38,7 @@ public sealed class AudioListener : Behaviour, ILiveListMember
                 return;
             }
 
-            mixer = AudioMixer.EnsureFor(host);
+            mixer = AudioMixer.For(host);
             mixer.Register(this);
             return;
         }

@@ -351,7 +351,7 @@ public sealed class AudioSource : Behaviour, ILiveListMember
                 return;
             }
 
-            mixer = AudioMixer.EnsureFor(host);
+            mixer = AudioMixer.For(host);
             mixer.Register(this);
             if (playOnAwake && clip.IsAlive())
             {

@@ -16,10 +16,10 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly Collision collision = new();
     private double lastStepTime;
 
-    public PhysicsSystem()
+    internal PhysicsSystem()
     {
         World = new PhysicsWorld();
-        World.Error += message => Host?.Log.Error(message);
+        World.Error += message => Host.Log.Error(message);
         World.JointBroken += (joint, force) =>
         {
             if (joint.Owner is Joint j)
@@ -30,13 +30,12 @@ public sealed class PhysicsSystem : EngineSystem
         ApplyDefaultLayerMatrix();
     }
 
-    public override int Order => -100;
-
     public PhysicsWorld World { get; }
 
-    /// <summary>The host's physics system, created the first time something physical appears.</summary>
-    public static PhysicsSystem For(GameHost host) => host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
+    /// <summary>The host's physics system (every host installs one when it is created).</summary>
+    public static PhysicsSystem For(GameHost host) => host.GetSystem<PhysicsSystem>()!;
 
+    /// <summary>The current host's physics, for the <see cref="Physics"/> facade that game code calls.</summary>
     internal static PhysicsSystem Current => For(GameHost.Current);
 
     private void ApplyDefaultLayerMatrix()

@@ -406,7 +406,6 @@ public sealed class Camera : Behaviour, ILiveListMember
                 registry.CamerasChanged();
             }
 
-            RenderingSystem.EnsureFor(host);
             return;
         }
 

@@ -240,7 +240,6 @@ public abstract class Renderer : Behaviour, ILiveListMember
                 registeredHost = host;
             }
 
-            RenderingSystem.EnsureFor(host);
             return;
         }
 

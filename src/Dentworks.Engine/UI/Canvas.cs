@@ -187,10 +187,6 @@ public sealed class Canvas : Behaviour
     internal override void EngineAwake()
     {
         UiPose.EnsureRect(GameObject);
-        if (GameObject.Host is { } host)
-        {
-            UiSystem.EnsureFor(host);
-        }
     }
 
     internal override void EngineEnabledChanged(bool enabled)

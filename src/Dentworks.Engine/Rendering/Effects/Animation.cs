@@ -305,7 +305,6 @@ public sealed class Animation : Behaviour, IEffectsMember
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             if (playAutomatically && clip is not null)
             {
                 Play();

@@ -305,7 +305,6 @@ public sealed class Animator : Behaviour, IEffectsMember
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             return;
         }
 

@@ -270,7 +270,6 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             hasLastEmitterPosition = false;
             if (main.PlayOnAwake)
             {

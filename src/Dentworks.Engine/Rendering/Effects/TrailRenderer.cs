@@ -386,7 +386,6 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             return;
         }
 

@@ -1,0 +1,43 @@
+namespace Dentworks.Engine;
+
+/// <summary>
+/// The engine's systems in the order a frame runs them: every host installs this whole table when it is created,
+/// and a backend fills its named slots. Within each phase the systems run top to bottom; a row's order is its
+/// place in the table, so no order is written anywhere else and no two systems share one.
+/// </summary>
+internal static class EngineSystems
+{
+    public static readonly SystemRow[] Table =
+    [
+        // name           phases                                              order  system
+        Engine("physics", SystemPhases.FixedStep, 100, static _ => new PhysicsSystem()),
+        Engine("effects", SystemPhases.Animate | SystemPhases.PostLateUpdate, 200, static h => new EffectsSystem(h.Statics<EffectsRegistry>())),
+        Engine("ui events", SystemPhases.Animate, 300, static h => new EventSystem(h.Statics<UiRegistry>())),
+        Engine("audio mix", SystemPhases.PostLateUpdate, 400, static h => new AudioMixer(h.Statics<AudioRegistry>())),
+        Backend("audio output", SystemPhases.Animate | SystemPhases.PostLateUpdate, 500, BackendSlot.AudioOutput),
+        Engine("visibility", SystemPhases.Render, 600, static h => new RenderingSystem(h.Statics<RenderingRegistry>())),
+        Backend("scene draw", SystemPhases.Render, 700, BackendSlot.SceneDraw),
+        Engine("ui layout", SystemPhases.Render, 800, static h => new UiSystem(h.Statics<UiRegistry>())),
+        Backend("ui draw", SystemPhases.Render, 900, BackendSlot.UiDraw),
+    ];
+
+    /// <summary>The row of <paramref name="slot"/>.</summary>
+    public static int IndexOf(BackendSlot slot)
+    {
+        for (var i = 0; i < Table.Length; i++)
+        {
+            if (Table[i].Slot == slot)
+            {
+                return i;
+            }
+        }
+
+        throw new ArgumentOutOfRangeException(nameof(slot), slot, "No row of the engine's system table is this backend slot.");
+    }
+
+    private static SystemRow Engine<T>(string name, SystemPhases phases, int order, Func<GameHost, T> create) where T : EngineSystem
+        => new(name, phases, order, typeof(T), create, null);
+
+    private static SystemRow Backend(string name, SystemPhases phases, int order, BackendSlot slot)
+        => new(name, phases, order, null, null, slot);
+}
