@@ -30,7 +30,7 @@ public sealed class PhysicsSystem : EngineSystem
         ApplyDefaultLayerMatrix();
     }
 
-    public PhysicsWorld World { get; }
+    internal PhysicsWorld World { get; }
 
     /// <summary>The host's physics system (every host installs one when it is created).</summary>
     public static PhysicsSystem For(GameHost host) => host.GetSystem<PhysicsSystem>()!;
