@@ -327,7 +327,7 @@ public sealed class AudioSource : Behaviour, ILiveListMember
         source.spatialBlend = 1f;
         source.Volume = float.IsFinite(volume) ? volume : 1f;
         source.destroyWhenDone = true;
-        if (!source.live)
+        if (!source.IsLive)
         {
             // Created while a scene is being built: it plays when the scene goes live.
             source.playOnAwake = true;
@@ -368,7 +368,7 @@ public sealed class AudioSource : Behaviour, ILiveListMember
 
     private bool CanSound(string what)
     {
-        if (live && mixer is not null && !IsDestroyed)
+        if (IsLive && mixer is not null && !IsDestroyed)
         {
             return true;
         }

@@ -11,8 +11,6 @@ public abstract class Behaviour : Component
     [Authored]
     private bool enabled = true;
 
-    internal bool started;
-    internal bool startQueued;
     internal readonly int[] slots = [-1, -1, -1, -1];
     internal List<Coroutine>? routines;
 

@@ -5,10 +5,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? gameObject;
 
-    // Lifecycle bookkeeping, owned by the scheduler.
-    internal bool awoken;
-    internal bool live;
-    internal bool destroyQueued;
+    // Owned by the scheduler (and the destruction queue for Destroyed).
+    internal ComponentState state;
+
+    // Which lifecycle methods the type overrides, so the scheduler calls only those.
     internal LifecycleFlags lifecycle;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
@@ -24,6 +24,17 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     internal GameObject? OwnerOrNull => gameObject;
+
+    /// <summary>Enabled as far as the engine is concerned: its enable calls have run and its disable calls have not.</summary>
+    internal bool IsLive => state is ComponentState.StartPending or ComponentState.Live;
+
+    internal bool HasAwoken => state != ComponentState.Created;
+
+    internal void MarkDestroyed()
+    {
+        state = ComponentState.Destroyed;
+        IsDestroyed = true;
+    }
 
     internal void Attach(GameObject owner)
     {

@@ -66,7 +66,7 @@ public abstract class Collider : Behaviour
     protected void Rebuild()
     {
         // Also when the last build was refused (no mesh yet): the new settings may make a shape.
-        if (live)
+        if (IsLive)
         {
             system?.RebuildCollider(this);
         }

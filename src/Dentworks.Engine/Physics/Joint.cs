@@ -152,7 +152,7 @@ public abstract class Joint : Component
 
     private protected void Rebuild()
     {
-        if (system is null || !live)
+        if (system is null || !IsLive)
         {
             return;
         }

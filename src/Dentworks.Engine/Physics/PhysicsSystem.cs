@@ -68,7 +68,7 @@ public sealed class PhysicsSystem : EngineSystem
         var below = rb.GetComponentsInChildren<Collider>();
         foreach (var c in below)
         {
-            if (c.live && NearestLiveRigidbody(c) == rb)
+            if (c.IsLive && NearestLiveRigidbody(c) == rb)
             {
                 DetachShape(c);
                 AttachShape(c);
@@ -107,7 +107,7 @@ public sealed class PhysicsSystem : EngineSystem
         // What stays live falls back to the next body up, or becomes static.
         foreach (var c in colliders)
         {
-            if (c.live && !c.IsDestroyed)
+            if (c.IsLive && !c.IsDestroyed)
             {
                 AttachShape(c);
             }
@@ -128,7 +128,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         // A body's collider is rebuilt in place: the new shape first, so a refused one (a dent that flattened a
         // hull) leaves the old shape standing instead of a car without a collider.
-        if (c.live && c.Attached is { Body: { } body } rb && c.Shape is { } old)
+        if (c.IsLive && c.Attached is { Body: { } body } rb && c.Shape is { } old)
         {
             var rt = rb.Transform;
             var ct = c.Transform;
@@ -153,7 +153,7 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         DetachShape(c);
-        if (c.live)
+        if (c.IsLive)
         {
             AttachShape(c);
         }
@@ -532,7 +532,7 @@ public sealed class PhysicsSystem : EngineSystem
         var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.live || !b.lifecycle.Has(flag))
+            if (components[i] is not Behaviour b || !b.IsLive || !b.lifecycle.Has(flag))
             {
                 continue;
             }
@@ -570,7 +570,7 @@ public sealed class PhysicsSystem : EngineSystem
             var components = joint.GameObject.ComponentList;
             for (var k = 0; k < components.Count; k++)
             {
-                if (components[k] is Behaviour b && b.live && b.lifecycle.Has(Lifecycle.OnJointBreak))
+                if (components[k] is Behaviour b && b.IsLive && b.lifecycle.Has(Lifecycle.OnJointBreak))
                 {
                     try
                     {
