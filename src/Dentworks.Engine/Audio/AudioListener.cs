@@ -32,12 +32,7 @@ public sealed class AudioListener : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             mixer = AudioMixer.For(host);
             mixer.Register(this);
             return;

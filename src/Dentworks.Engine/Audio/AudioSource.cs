@@ -345,12 +345,7 @@ public sealed class AudioSource : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             mixer = AudioMixer.For(host);
             mixer.Register(this);
             if (playOnAwake && clip.IsAlive())
@@ -390,15 +385,14 @@ public sealed class AudioSource : Behaviour, ILiveListMember
 
     private void Report(string message, bool warning = false)
     {
-        var log = (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log;
         var text = $"AudioSource '{Name}': {message}";
         if (warning)
         {
-            log?.Warning(text, Name);
+            LogWarning(text, Name);
         }
         else
         {
-            log?.Error(text, Name);
+            LogError(text, Name);
         }
     }
 }

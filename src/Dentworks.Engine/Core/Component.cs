@@ -25,10 +25,28 @@ public abstract class Component : EngineObject
 
     internal GameObject? OwnerOrNull => gameObject;
 
+    /// <summary>The host of the object this component is on: where it registers, reports and finds its systems.</summary>
+    internal GameHost Host => gameObject is { } go ? go.Host : throw NotAttached();
+
+    /// <summary>The host, or null on a template made outside any host or before the component is added to an object.</summary>
+    internal GameHost? HostOrNull => gameObject?.HostOrNull;
+
+    internal override GameHost? OwningHost => HostOrNull;
+
+    /// <summary>The error for a component made with <c>new</c> and never added to an object: it has no host to work in.</summary>
+    internal InvalidOperationException NotAttached() =>
+        new($"{GetType().Name} is not on a game object, so it belongs to no host: add it with GameObject.AddComponent.");
+
     /// <summary>Enabled as far as the engine is concerned: its enable calls have run and its disable calls have not.</summary>
     internal bool IsLive => state is ComponentState.StartPending or ComponentState.Live;
 
     internal bool HasAwoken => state != ComponentState.Created;
+
+    // Authoring mistakes are reported wherever the component is: in its host's log, or, on a template outside any
+    // host or before it is added to an object, as an asset's would be.
+    internal void LogError(string message, string? context = null) => GameObject.LogError(HostOrNull, message, context);
+
+    internal void LogWarning(string message, string? context = null) => GameObject.LogWarning(HostOrNull, message, context);
 
     internal void MarkDestroyed()
     {

@@ -353,7 +353,7 @@ internal sealed class Scheduler
         var newParent = go.Transform.Parent;
         if (newParent is not null && newParent.GameObject.IsTemplate)
         {
-            GameHost.CurrentOrNull?.Log.Error($"{go.Name} cannot become part of the template {newParent.GameObject.Name}.", go.Name);
+            host.Log.Error($"{go.Name} cannot become part of the template {newParent.GameObject.Name}.", go.Name);
             return;
         }
 

@@ -80,7 +80,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     internal override void EngineAwake()
     {
-        sim.ReportError = message => (GameObject.Host ?? GameHost.CurrentOrNull)?.Log.Error($"WheelCollider of {GameObject.Name}: {message}", GameObject.Name);
+        sim.ReportError = message => LogError($"WheelCollider of {GameObject.Name}: {message}", GameObject.Name);
         Push();
         sim.ForwardFriction = forwardFriction;
         sim.SidewaysFriction = sidewaysFriction;
@@ -88,7 +88,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     internal override void EngineEnabledChanged(bool enabled)
     {
-        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        system ??= PhysicsSystem.For(Host);
         if (enabled)
         {
             system.AddWheel(this);

@@ -392,12 +392,7 @@ public sealed class Camera : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             var registry = host.Statics<RenderingRegistry>();
             if (registry.Cameras.Add(this))
             {
@@ -457,8 +452,9 @@ public sealed class Camera : Behaviour, ILiveListMember
         }
     }
 
-    private ScreenState? ScreenOf => (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Screen;
+    // A camera on a template outside any host has no screen yet.
+    private ScreenState? ScreenOf => HostOrNull?.Screen;
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Camera '{Name}': {message}", Name);
+        LogError($"Camera '{Name}': {message}", Name);
 }

@@ -375,12 +375,7 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
         base.EngineEnabledChanged(enabled);
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             if (host.Statics<EffectsRegistry>().Trails.Add(this))
             {
                 effectsHost = host;
@@ -487,5 +482,5 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
     }
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"TrailRenderer '{Name}': {message}", Name);
+        LogError($"TrailRenderer '{Name}': {message}", Name);
 }
