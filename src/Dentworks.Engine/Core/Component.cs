@@ -44,9 +44,9 @@ public abstract class Component : EngineObject
 
     // Authoring mistakes are reported wherever the component is: in its host's log, or, on a template outside any
     // host or before it is added to an object, as an asset's would be.
-    internal void LogError(string message, string? context = null) => GameObject.LogError(HostOrNull, message, context);
+    internal void LogError(string message, string? context = null) => AssetLog.Error(HostOrNull, message, context);
 
-    internal void LogWarning(string message, string? context = null) => GameObject.LogWarning(HostOrNull, message, context);
+    internal void LogWarning(string message, string? context = null) => AssetLog.Warning(HostOrNull, message, context);
 
     internal void MarkDestroyed()
     {

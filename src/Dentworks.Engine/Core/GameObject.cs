@@ -97,7 +97,7 @@ public sealed class GameObject : EngineObject
         {
             if (value is < 0 or > 31)
             {
-                LogError(host, $"Layer {value} of {Name} is outside 0..31; kept {layer}.", Name);
+                AssetLog.Error(host, $"Layer {value} of {Name} is outside 0..31; kept {layer}.", Name);
                 return;
             }
 
@@ -120,31 +120,6 @@ public sealed class GameObject : EngineObject
     public bool ActiveInHierarchy => activeInHierarchy;
 
     internal List<Component> ComponentList => components;
-
-    /// <summary>Reports to <paramref name="host"/>; authored objects outside any host report as assets do.</summary>
-    internal static void LogError(GameHost? host, string message, string? context)
-    {
-        if (host is not null)
-        {
-            host.Log.Error(message, context);
-        }
-        else
-        {
-            AssetLog.Error(message, context);
-        }
-    }
-
-    internal static void LogWarning(GameHost? host, string message, string? context)
-    {
-        if (host is not null)
-        {
-            host.Log.Warning(message, context);
-        }
-        else
-        {
-            AssetLog.Warning(message, context);
-        }
-    }
 
     public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
 
