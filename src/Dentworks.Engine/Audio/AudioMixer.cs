@@ -162,6 +162,12 @@ public sealed class AudioMixer : EngineSystem
             return;
         }
 
+        // Nothing sounding and the master settled: the mix is the silence already written, and no state would move.
+        if (activeCount == 0 && masterRamp == 0 && masterGate == (paused ? 0f : 1f))
+        {
+            return;
+        }
+
         for (var start = 0; start < frames; start += BlockFrames)
         {
             var count = Math.Min(BlockFrames, frames - start);
