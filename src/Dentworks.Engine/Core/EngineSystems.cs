@@ -7,7 +7,7 @@ namespace Dentworks.Engine;
 /// </summary>
 internal static class EngineSystems
 {
-    public static readonly SystemRow[] Table =
+    private static readonly SystemRow[] Rows =
     [
         // name           phases                                              order  system
         Engine("physics", SystemPhases.FixedStep, 100, static _ => new PhysicsSystem()),
@@ -21,12 +21,14 @@ internal static class EngineSystems
         Backend("ui draw", SystemPhases.Render, 900, BackendSlot.UiDraw),
     ];
 
+    public static IReadOnlyList<SystemRow> Table => Rows;
+
     /// <summary>The row of <paramref name="slot"/>.</summary>
     public static int IndexOf(BackendSlot slot)
     {
-        for (var i = 0; i < Table.Length; i++)
+        for (var i = 0; i < Rows.Length; i++)
         {
-            if (Table[i].Slot == slot)
+            if (Rows[i].Slot == slot)
             {
                 return i;
             }

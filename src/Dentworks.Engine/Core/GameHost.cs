@@ -10,8 +10,8 @@ public class GameHost : IDisposable
     [ThreadStatic]
     private static GameHost? current;
 
-    private readonly EngineSystem?[] rows = new EngineSystem?[EngineSystems.Table.Length];
-    private readonly List<EngineSystem> systems = new(EngineSystems.Table.Length);
+    private readonly EngineSystem?[] rows = new EngineSystem?[EngineSystems.Table.Count];
+    private readonly List<EngineSystem> systems = new(EngineSystems.Table.Count);
     private readonly Dictionary<Type, object> statics = [];
     private bool disposed;
 
@@ -101,7 +101,7 @@ public class GameHost : IDisposable
     private void InstallEngineSystems()
     {
         var table = EngineSystems.Table;
-        for (var i = 0; i < table.Length; i++)
+        for (var i = 0; i < table.Count; i++)
         {
             if (table[i].Create is { } create)
             {

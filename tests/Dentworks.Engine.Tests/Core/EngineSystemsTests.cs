@@ -35,12 +35,12 @@ public sealed class EngineSystemsTests : IDisposable
     {
         var table = EngineSystems.Table;
 
-        for (var i = 1; i < table.Length; i++)
+        for (var i = 1; i < table.Count; i++)
         {
             Assert.True(table[i].Order > table[i - 1].Order, $"{table[i].Name} ({table[i].Order}) must come after {table[i - 1].Name} ({table[i - 1].Order})");
         }
 
-        Assert.Equal(table.Length, table.Select(r => r.Name).Distinct().Count());
+        Assert.Equal(table.Count, table.Select(r => r.Name).Distinct().Count());
         Assert.All(table, r => Assert.True((r.Create is null) == r.IsBackendSlot, r.Name));
         Assert.Equal(Enum.GetValues<BackendSlot>().Order(), table.Where(r => r.IsBackendSlot).Select(r => r.Slot!.Value).Order());
         Assert.Equal(table.Where(r => !r.IsBackendSlot).Count(), table.Where(r => !r.IsBackendSlot).Select(r => r.SystemType).Distinct().Count());
@@ -135,7 +135,7 @@ public sealed class EngineSystemsTests : IDisposable
                 "on gui",
             ],
             calls);
-        Assert.Equal(EngineSystems.Table.Length, host.Systems.Count);
+        Assert.Equal(EngineSystems.Table.Count, host.Systems.Count);
     }
 
     [Fact]
