@@ -9,12 +9,19 @@ internal static class EngineSystems
 {
     private static readonly SystemRow[] Rows =
     [
-        // name           phases                                              order  system
+        // Each row: name, the phases it runs in, its order, and the system (or the backend's slot).
+        // Fixed step: wheels, the world's step and the contact callbacks.
         Engine("physics", SystemPhases.FixedStep, 100, static _ => new PhysicsSystem()),
+
+        // Animators move things before pointers hit-test them; particles and trails follow LateUpdate's poses.
         Engine("effects", SystemPhases.Animate | SystemPhases.PostLateUpdate, 200, static h => new EffectsSystem(h.Statics<EffectsRegistry>())),
         Engine("ui events", SystemPhases.Animate, 300, static h => new EventSystem(h.Statics<UiRegistry>())),
+
+        // The output opens its device before the mix's first update and then feeds what the mix made this frame.
         Engine("audio mix", SystemPhases.PostLateUpdate, 400, static h => new AudioMixer(h.Statics<AudioRegistry>())),
         Backend("audio output", SystemPhases.Animate | SystemPhases.PostLateUpdate, 500, BackendSlot.AudioOutput),
+
+        // Drawing reads visibility, and the canvases are laid out before they are drawn over the 3D view.
         Engine("visibility", SystemPhases.Render, 600, static h => new RenderingSystem(h.Statics<RenderingRegistry>())),
         Backend("scene draw", SystemPhases.Render, 700, BackendSlot.SceneDraw),
         Engine("ui layout", SystemPhases.Render, 800, static h => new UiSystem(h.Statics<UiRegistry>())),
