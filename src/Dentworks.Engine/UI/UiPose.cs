@@ -120,7 +120,7 @@ internal static class UiPose
     private static bool WorldPose(Transform root, in Rect rect, out Matrix3x2 toScreen)
     {
         toScreen = default;
-        var camera = Camera.Main;
+        var camera = root.HostOrNull is { } host ? Camera.MainOf(host) : null;
         if (camera is null)
         {
             return false;
