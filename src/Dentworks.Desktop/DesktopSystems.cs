@@ -3,19 +3,18 @@ using Dentworks.Engine;
 namespace Dentworks.Desktop;
 
 /// <summary>
-/// The desktop's engine systems: drawing, UI and audio output. Installed once the window is open;
-/// each runs in its slot of the engine's frame (see <see cref="EngineSystem"/>).
+/// The desktop's engine systems: drawing, UI and audio output. Installed once the window is open, each into
+/// its backend slot of the engine's system table, which sets when it runs.
 /// </summary>
 internal static class DesktopSystems
 {
     /// <returns>The scene renderer, whose figures the host reports.</returns>
     public static SceneRenderer Install(DesktopHost host)
     {
-        // One line per system, in any order: the host sorts them by EngineSystem.Order.
         var scene = new SceneRenderer();
-        host.AddSystem(new AudioOutput());
-        host.AddSystem(scene);
-        host.AddSystem(new UiRenderer(host.FontPath));
+        host.InstallBackendSystem(BackendSlot.AudioOutput, new AudioOutput());
+        host.InstallBackendSystem(BackendSlot.SceneDraw, scene);
+        host.InstallBackendSystem(BackendSlot.UiDraw, new UiRenderer(host.FontPath));
         return scene;
     }
 }

@@ -11,8 +11,6 @@ namespace Dentworks.Desktop;
 /// </summary>
 public sealed class AudioOutput : EngineSystem
 {
-    public const int OutputOrder = AudioMixer.MixOrder + 10;
-
     /// <summary>
     /// Frames per stream buffer (two of them): enough to ride out a frame of 40 ms without a gap, little enough that
     /// an impact is heard within about 85 ms.
@@ -34,8 +32,6 @@ public sealed class AudioOutput : EngineSystem
     }
 
     internal AudioOutput(IAudioDevice device) => this.device = device;
-
-    public override int Order => OutputOrder;
 
     /// <summary>The device and its stream are open and being fed.</summary>
     public bool IsPlaying { get; private set; }
@@ -86,7 +82,7 @@ public sealed class AudioOutput : EngineSystem
 
     private void Open()
     {
-        mixer = AudioMixer.EnsureFor(Host);
+        mixer = AudioMixer.For(Host);
         if (!device.Open())
         {
             Host.Log.Log(NoDeviceMessage);

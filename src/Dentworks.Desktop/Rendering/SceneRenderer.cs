@@ -16,8 +16,6 @@ namespace Dentworks.Desktop;
 /// </summary>
 public sealed class SceneRenderer : EngineSystem
 {
-    public const int RenderOrder = 0;
-
     /// <summary>How often the caches look for uploads to free.</summary>
     public const int EvictEveryFrames = 120;
 
@@ -86,8 +84,6 @@ public sealed class SceneRenderer : EngineSystem
     private int boundInstance;
     private uint boundMainTex;
     private uint boundBumpMap;
-
-    public override int Order => RenderOrder;
 
     /// <summary>Draw calls of the last frame, shadow map included.</summary>
     public int DrawCalls { get; private set; }

@@ -12,9 +12,6 @@ namespace Dentworks.Desktop;
 /// </summary>
 public sealed class UiRenderer : EngineSystem, IDisposable
 {
-    /// <summary>After the 3D renderer (order 0) and the engine's UI layout (order 500).</summary>
-    public const int DrawOrder = 1000;
-
     private readonly UiFont font;
     private readonly UiTextureCache textures = new();
     private readonly RaylibGuiBackend guiBackend;
@@ -28,8 +25,6 @@ public sealed class UiRenderer : EngineSystem, IDisposable
         font = new UiFont(fontPath);
         guiBackend = new RaylibGuiBackend(font, textures);
     }
-
-    public override int Order => DrawOrder;
 
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
     public string? FontPath => font.Path;
@@ -56,12 +51,8 @@ public sealed class UiRenderer : EngineSystem, IDisposable
             backendSet = true;
         }
 
-        ui ??= Host.GetSystem<UiSystem>();
+        ui ??= UiSystem.For(Host);
         CommandsDrawn = 0;
-        if (ui is null)
-        {
-            return;
-        }
 
         var vertices = ui.Vertices;
         foreach (ref readonly var command in ui.Commands)

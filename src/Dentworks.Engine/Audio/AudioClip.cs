@@ -157,5 +157,5 @@ public sealed class AudioClip : EngineObject, IAssetCopy
     }
 
     private static void Report(string name, string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"Audio clip '{name}' {message}", name);
+        AssetLog.Error($"Audio clip '{name}' {message}", name);
 }

@@ -12,7 +12,7 @@ public static class AudioClipFactory
         var data = new float[FrameCount("sine", seconds, ref sampleRate)];
         if (!float.IsFinite(frequency) || !float.IsFinite(amplitude))
         {
-            GameHost.CurrentOrNull?.Log.Error($"Sine clip: frequency {frequency} Hz and amplitude {amplitude} must be finite; the clip is silent.");
+            AssetLog.Error($"Sine clip: frequency {frequency} Hz and amplitude {amplitude} must be finite; the clip is silent.");
             return AudioClip.Create($"sine {frequency} Hz", data, 1, sampleRate);
         }
 
@@ -56,13 +56,13 @@ public static class AudioClipFactory
     {
         if (sampleRate is < AudioClip.MinFrequency or > AudioClip.MaxFrequency)
         {
-            GameHost.CurrentOrNull?.Log.Error($"{what} clip: sample rate {sampleRate} Hz refused; using {AudioMixer.DefaultSampleRate} Hz.");
+            AssetLog.Error($"{what} clip: sample rate {sampleRate} Hz refused; using {AudioMixer.DefaultSampleRate} Hz.");
             sampleRate = AudioMixer.DefaultSampleRate;
         }
 
         if (!float.IsFinite(seconds) || seconds < 0f || seconds > AudioMixer.MaxRenderSeconds)
         {
-            GameHost.CurrentOrNull?.Log.Error($"{what} clip: length {seconds} s refused; use 0 to {AudioMixer.MaxRenderSeconds} s. The clip is empty.");
+            AssetLog.Error($"{what} clip: length {seconds} s refused; use 0 to {AudioMixer.MaxRenderSeconds} s. The clip is empty.");
             return 0;
         }
 

@@ -32,13 +32,8 @@ public sealed class AudioListener : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
-            mixer = AudioMixer.EnsureFor(host);
+            var host = Host;
+            mixer = AudioMixer.For(host);
             mixer.Register(this);
             return;
         }

@@ -20,9 +20,6 @@ public sealed class AudioMixer : EngineSystem
 {
     public const int DefaultSampleRate = 48000;
 
-    /// <summary>Runs after LateUpdate with the other per-frame effects; outputs use a higher order.</summary>
-    public const int MixOrder = 500;
-
     public const int MaxVoices = 256;
 
     public const int MaxOneShotsPerSource = 8;
@@ -66,8 +63,9 @@ public sealed class AudioMixer : EngineSystem
     private bool reportedNoListener;
     private bool reportedOddBuffer;
 
-    private AudioMixer()
+    internal AudioMixer(AudioRegistry registry)
     {
+        registry.Mixer = this;
         for (var i = 0; i < MaxVoices; i++)
         {
             freeVoices[i] = new AudioVoice();
@@ -77,10 +75,8 @@ public sealed class AudioMixer : EngineSystem
         UpdateRates();
     }
 
-    public override int Order => MixOrder;
-
-    /// <summary>The mixer of the current host, added on first use.</summary>
-    public static AudioMixer Current => EnsureFor(GameHost.Current);
+    /// <summary>The mixer of the current host, for game code.</summary>
+    public static AudioMixer Current => For(GameHost.Current);
 
     /// <summary>Output sample rate (frames per second), 8000..192000.</summary>
     public int SampleRate
@@ -90,7 +86,7 @@ public sealed class AudioMixer : EngineSystem
         {
             if (value is < 8000 or > 192_000)
             {
-                Host?.Log.Error($"Audio mixer: sample rate {value} Hz refused; keeping {sampleRate} Hz.");
+                Host.Log.Error($"Audio mixer: sample rate {value} Hz refused; keeping {sampleRate} Hz.");
                 return;
             }
 
@@ -107,7 +103,7 @@ public sealed class AudioMixer : EngineSystem
         {
             if (!float.IsFinite(value))
             {
-                Host?.Log.Error($"Audio mixer: master volume {value} refused; it must be a finite number.");
+                Host.Log.Error($"Audio mixer: master volume {value} refused; it must be a finite number.");
                 return;
             }
 
@@ -133,19 +129,11 @@ public sealed class AudioMixer : EngineSystem
     /// <summary>The listener whose position and right axis the last parameter update used.</summary>
     public AudioListener? ActiveListener { get; private set; }
 
-    /// <summary>The host's mixer, added to it on first use.</summary>
-    public static AudioMixer EnsureFor(GameHost host)
+    /// <summary>The host's mixer.</summary>
+    public static AudioMixer For(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var registry = host.Statics<AudioRegistry>();
-        if (registry.Mixer is { } existing)
-        {
-            return existing;
-        }
-
-        var mixer = host.AddSystem(new AudioMixer());
-        registry.Mixer = mixer;
-        return mixer;
+        return host.Statics<AudioRegistry>().Mixer!;
     }
 
     /// <summary>
@@ -161,7 +149,7 @@ public sealed class AudioMixer : EngineSystem
             if (!reportedOddBuffer)
             {
                 reportedOddBuffer = true;
-                Host?.Log.Error($"Audio mixer: a render buffer of {output.Length} floats is not whole stereo frames; its last value stays silent.");
+                Host.Log.Error($"Audio mixer: a render buffer of {output.Length} floats is not whole stereo frames; its last value stays silent.");
             }
 
             output = output[..^1];
@@ -170,6 +158,12 @@ public sealed class AudioMixer : EngineSystem
         UpdateParameters();
         var frames = output.Length / 2;
         if (frames == 0 || paused && masterGate <= 0f)
+        {
+            return;
+        }
+
+        // Nothing sounding and the master settled: the mix is the silence already written, and no state would move.
+        if (activeCount == 0 && masterRamp == 0 && masterGate == (paused ? 0f : 1f))
         {
             return;
         }
@@ -196,7 +190,7 @@ public sealed class AudioMixer : EngineSystem
     {
         if (!float.IsFinite(seconds) || seconds < 0f || seconds > MaxRenderSeconds)
         {
-            Host?.Log.Error($"Audio mixer: can't render {seconds} s; use 0 to {MaxRenderSeconds} s.");
+            Host.Log.Error($"Audio mixer: can't render {seconds} s; use 0 to {MaxRenderSeconds} s.");
             return [];
         }
 
@@ -402,7 +396,7 @@ public sealed class AudioMixer : EngineSystem
             if (!reportedPoolFull)
             {
                 reportedPoolFull = true;
-                Host?.Log.Warning($"Audio mixer: all {MaxVoices} voices are busy with more important sounds; new sounds are dropped.");
+                Host.Log.Warning($"Audio mixer: all {MaxVoices} voices are busy with more important sounds; new sounds are dropped.");
             }
 
             return null;
@@ -696,7 +690,7 @@ public sealed class AudioMixer : EngineSystem
         if (!reportedNoListener)
         {
             reportedNoListener = true;
-            Host?.Log.Warning("Audio mixer: no AudioListener is live, so 3D sounds are heard without distance or direction.");
+            Host.Log.Warning("Audio mixer: no AudioListener is live, so 3D sounds are heard without distance or direction.");
         }
     }
 

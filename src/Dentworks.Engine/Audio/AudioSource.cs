@@ -327,7 +327,7 @@ public sealed class AudioSource : Behaviour, ILiveListMember
         source.spatialBlend = 1f;
         source.Volume = float.IsFinite(volume) ? volume : 1f;
         source.destroyWhenDone = true;
-        if (!source.live)
+        if (!source.IsLive)
         {
             // Created while a scene is being built: it plays when the scene goes live.
             source.playOnAwake = true;
@@ -345,13 +345,8 @@ public sealed class AudioSource : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
-            mixer = AudioMixer.EnsureFor(host);
+            var host = Host;
+            mixer = AudioMixer.For(host);
             mixer.Register(this);
             if (playOnAwake && clip.IsAlive())
             {
@@ -368,7 +363,7 @@ public sealed class AudioSource : Behaviour, ILiveListMember
 
     private bool CanSound(string what)
     {
-        if (live && mixer is not null && !IsDestroyed)
+        if (IsLive && mixer is not null && !IsDestroyed)
         {
             return true;
         }
@@ -390,15 +385,14 @@ public sealed class AudioSource : Behaviour, ILiveListMember
 
     private void Report(string message, bool warning = false)
     {
-        var log = (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log;
         var text = $"AudioSource '{Name}': {message}";
         if (warning)
         {
-            log?.Warning(text, Name);
+            LogWarning(text, Name);
         }
         else
         {
-            log?.Error(text, Name);
+            LogError(text, Name);
         }
     }
 }

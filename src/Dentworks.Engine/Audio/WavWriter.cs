@@ -104,5 +104,5 @@ public static class WavWriter
         return false;
     }
 
-    private static void Report(string message) => GameHost.CurrentOrNull?.Log.Error(message);
+    private static void Report(string message) => AssetLog.Error(message);
 }

@@ -11,8 +11,6 @@ public abstract class Behaviour : Component
     [Authored]
     private bool enabled = true;
 
-    internal bool started;
-    internal bool startQueued;
     internal readonly int[] slots = [-1, -1, -1, -1];
     internal List<Coroutine>? routines;
 
@@ -29,7 +27,7 @@ public abstract class Behaviour : Component
             enabled = value;
             if (!IsDestroyed && OwnerOrNull is { } go)
             {
-                go.Host?.Scheduler.OnBehaviourEnabledChanged(this);
+                go.Host.Scheduler.OnBehaviourEnabledChanged(this);
             }
         }
     }
@@ -105,10 +103,11 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var host = OwnerOrNull?.Host;
-        if (host is null || !IsActiveAndEnabled)
+        // A routine runs on its object's host; a behaviour never added to an object has none and throws here.
+        var host = Host;
+        if (!IsActiveAndEnabled)
         {
-            (host ?? GameHost.CurrentOrNull)?.Log.Warning(
+            host.Log.Warning(
                 $"Coroutine '{routine.GetType().Name}' couldn't be started because {Name} is inactive or disabled.", Name);
             return Coroutine.Finished(this);
         }

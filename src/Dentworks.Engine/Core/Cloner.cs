@@ -49,7 +49,9 @@ internal static class Cloner
     private static (GameObject Root, Dictionary<object, object> Map) CloneGameObject(
         GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldSpace)
     {
-        var host = GameHost.Current;
+        // The clone goes under its parent, in the parent's host; without one it is a root of the active scene of the
+        // game that asked for it (the thread's host), as a new GameObject would be.
+        var host = parent?.GameObject.Host ?? GameHost.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var scheduler = host.Scheduler;
         scheduler.BeginDeferred();

@@ -5,10 +5,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? gameObject;
 
-    // Lifecycle bookkeeping, owned by the scheduler.
-    internal bool awoken;
-    internal bool live;
-    internal bool destroyQueued;
+    // Owned by the scheduler (and the destruction queue for Destroyed).
+    internal ComponentState state;
+
+    // Which lifecycle methods the type overrides, so the scheduler calls only those.
     internal LifecycleFlags lifecycle;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
@@ -24,6 +24,35 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     internal GameObject? OwnerOrNull => gameObject;
+
+    /// <summary>The host of the object this component is on: where it registers, reports and finds its systems.</summary>
+    internal GameHost Host => gameObject is { } go ? go.Host : throw NotAttached();
+
+    /// <summary>The host, or null on a template made outside any host or before the component is added to an object.</summary>
+    internal GameHost? HostOrNull => gameObject?.HostOrNull;
+
+    internal override GameHost? OwningHost => HostOrNull;
+
+    /// <summary>The error for a component made with <c>new</c> and never added to an object: it has no host to work in.</summary>
+    internal InvalidOperationException NotAttached() =>
+        new($"{GetType().Name} is not on a game object, so it belongs to no host: add it with GameObject.AddComponent.");
+
+    /// <summary>Enabled as far as the engine is concerned: its enable calls have run and its disable calls have not.</summary>
+    internal bool IsLive => state is ComponentState.StartPending or ComponentState.Live;
+
+    internal bool HasAwoken => state != ComponentState.Created;
+
+    // Authoring mistakes are reported wherever the component is: in its host's log, or, on a template outside any
+    // host or before it is added to an object, as an asset's would be.
+    internal void LogError(string message, string? context = null) => AssetLog.Error(HostOrNull, message, context);
+
+    internal void LogWarning(string message, string? context = null) => AssetLog.Warning(HostOrNull, message, context);
+
+    internal void MarkDestroyed()
+    {
+        state = ComponentState.Destroyed;
+        IsDestroyed = true;
+    }
 
     internal void Attach(GameObject owner)
     {

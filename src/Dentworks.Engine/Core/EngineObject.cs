@@ -30,7 +30,7 @@ public abstract class EngineObject
             return;
         }
 
-        GameHost.Current.World.Destroy(obj!, delay);
+        HostToDestroyIn(obj!).World.Destroy(obj!, delay);
     }
 
     /// <summary>Destroys the object at once. Prefer <see cref="Destroy(EngineObject?, float)"/> inside callbacks.</summary>
@@ -41,7 +41,7 @@ public abstract class EngineObject
             return;
         }
 
-        GameHost.Current.World.DestroyNow(obj!);
+        HostToDestroyIn(obj!).World.DestroyNow(obj!);
     }
 
     /// <summary>Keeps the root of this object's hierarchy alive across scene loads.</summary>
@@ -55,9 +55,16 @@ public abstract class EngineObject
         };
         if (go.IsAlive())
         {
-            GameHost.Current.SceneManager.MoveToPersistent(go!.Transform.Root.GameObject);
+            go!.Host.SceneManager.MoveToPersistent(go.Transform.Root.GameObject);
         }
     }
+
+    /// <summary>The host an object lives in, or null for assets, which belong to no host.</summary>
+    internal virtual GameHost? OwningHost => null;
+
+    // Scene objects go in their own host's queue; an asset (or a component never added to an object) has none, so the
+    // game that destroys it, the one on this thread, ends its life with its own frame.
+    private static GameHost HostToDestroyIn(EngineObject obj) => obj.OwningHost ?? GameHost.Current;
 
     public static T Instantiate<T>(T original) where T : EngineObject
         => Cloner.Instantiate(original, null, null, null, false);

@@ -1,14 +1,22 @@
 namespace Dentworks.Engine;
 
 /// <summary>
-/// A host-wide subsystem (physics, animation, effects, audio, rendering) with a slot in the frame order.
-/// Systems run in ascending <see cref="Order"/> within each phase.
+/// A host-wide subsystem (physics, animation, effects, audio, rendering). Its place in the frame is its row of
+/// the engine's system table: the host installs every row when it is created, and within each phase systems run
+/// in the table's order.
 /// </summary>
 public abstract class EngineSystem
 {
-    public GameHost Host { get; internal set; } = null!;
+    private GameHost? host;
 
-    public virtual int Order => 0;
+    /// <summary>The host this system is installed in.</summary>
+    public GameHost Host
+    {
+        get => host ?? throw new InvalidOperationException($"{GetType().Name} is not installed in a host: a host installs its systems when it is created.");
+        internal set => host = value;
+    }
+
+    internal bool IsInstalled => host is not null;
 
     /// <summary>After every FixedUpdate of one fixed step: wheels, physics step, contact callbacks.</summary>
     protected internal virtual void FixedStep(float deltaTime)

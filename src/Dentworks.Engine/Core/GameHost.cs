@@ -10,7 +10,8 @@ public class GameHost : IDisposable
     [ThreadStatic]
     private static GameHost? current;
 
-    private readonly List<EngineSystem> systems = [];
+    private readonly EngineSystem?[] rows = new EngineSystem?[EngineSystems.Table.Count];
+    private readonly List<EngineSystem> systems = new(EngineSystems.Table.Count);
     private readonly Dictionary<Type, object> statics = [];
     private bool disposed;
 
@@ -36,6 +37,7 @@ public class GameHost : IDisposable
         Scheduler = new Scheduler(this);
         World = new ObjectWorld(this);
         SceneManager = new SceneManager(this);
+        InstallEngineSystems();
     }
 
     /// <summary>The host of this thread. Throws when none has been created or made current.</summary>
@@ -69,20 +71,57 @@ public class GameHost : IDisposable
 
     internal ObjectWorld World { get; }
 
+    /// <summary>The installed systems in frame order: the engine's table, with the backend's slots that are filled.</summary>
     public IReadOnlyList<EngineSystem> Systems => systems;
 
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
-    public T AddSystem<T>(T system) where T : EngineSystem
+    /// <summary>
+    /// Puts the backend's own system into its row of the engine's table (a window's renderer, its audio output),
+    /// where it runs in the table's order. Each slot takes one system, once.
+    /// </summary>
+    public void InstallBackendSystem(BackendSlot slot, EngineSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        var row = EngineSystems.IndexOf(slot);
+        if (rows[row] is { } taken)
+        {
+            throw new InvalidOperationException($"The {EngineSystems.Table[row].Name} slot already holds {taken.GetType().Name}.");
+        }
+
+        if (system.IsInstalled)
+        {
+            throw new InvalidOperationException($"{system.GetType().Name} is installed in a host already.");
+        }
+
+        Install(row, system);
+    }
+
+    private void InstallEngineSystems()
+    {
+        var table = EngineSystems.Table;
+        for (var i = 0; i < table.Count; i++)
+        {
+            if (table[i].Create is { } create)
+            {
+                Install(i, create(this));
+            }
+        }
+    }
+
+    private void Install(int row, EngineSystem system)
     {
         system.Host = this;
-        systems.Add(system);
-        // Stable: systems of equal order keep the order they were added in.
-        var ordered = systems.OrderBy(s => s.Order).ToList();
+        rows[row] = system;
         systems.Clear();
-        systems.AddRange(ordered);
-        return system;
+        foreach (var s in rows)
+        {
+            if (s is not null)
+            {
+                systems.Add(s);
+            }
+        }
     }
 
     public T? GetSystem<T>() where T : EngineSystem

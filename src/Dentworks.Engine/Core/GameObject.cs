@@ -2,13 +2,16 @@ namespace Dentworks.Engine;
 
 /// <summary>
 /// A scene object: a transform, a list of components, a name, tag, layer and active switch.
-/// Created in the current host's active scene, under a parent, or as a template outside every scene.
+/// Created in the current host's active scene, under a parent, or as a template outside every scene. Its host is
+/// fixed when it is made (the parent's, else the current one) and is where everything on it reports and registers.
+/// Only a template made with no host on the thread (an asset store used on its own) has none.
 /// </summary>
 public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
     private readonly List<Component> components = new(4);
+    private readonly GameHost? host;
     private string tag = Untagged;
     private int layer;
     private bool activeSelf = true;
@@ -34,20 +37,20 @@ public sealed class GameObject : EngineObject
         components.Add(Transform);
         if (parent is not null)
         {
-            Host = parent.GameObject.Host;
+            host = parent.GameObject.host;
             IsTemplate = parent.GameObject.IsTemplate;
             Transform.SetParentInternal(parent, false);
             activeInHierarchy = !IsTemplate && parent.GameObject.ActiveInHierarchy;
         }
         else if (template)
         {
-            Host = GameHost.CurrentOrNull;
+            host = GameHost.CurrentOrNull;
             IsTemplate = true;
         }
         else
         {
-            Host = GameHost.Current;
-            Host.SceneManager.AddRoot(this);
+            host = GameHost.Current;
+            host.SceneManager.AddRoot(this);
             activeInHierarchy = true;
         }
     }
@@ -66,7 +69,13 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
-    internal GameHost? Host { get; private set; }
+    /// <summary>The host the object lives in; a template made outside any host has none and says so here.</summary>
+    internal GameHost Host => host ?? throw new InvalidOperationException(
+        $"'{Name}' is a template made with no game host on the thread; it belongs to no host until it is cloned into one.");
+
+    internal GameHost? HostOrNull => host;
+
+    internal override GameHost? OwningHost => host;
 
     /// <summary>The scene the object's root belongs to; null for templates.</summary>
     public Scene? Scene { get; internal set; }
@@ -88,7 +97,7 @@ public sealed class GameObject : EngineObject
         {
             if (value is < 0 or > 31)
             {
-                GameHost.CurrentOrNull?.Log.Error($"Layer {value} of {Name} is outside 0..31; kept {layer}.", Name);
+                AssetLog.Error(host, $"Layer {value} of {Name} is outside 0..31; kept {layer}.", Name);
                 return;
             }
 
@@ -124,7 +133,7 @@ public sealed class GameObject : EngineObject
         activeSelf = value;
         if (!IsTemplate)
         {
-            Host?.Scheduler.RefreshActive(this);
+            Host.Scheduler.RefreshActive(this);
         }
     }
 
@@ -165,7 +174,7 @@ public sealed class GameObject : EngineObject
         components.Add(component);
         if (!IsTemplate)
         {
-            Host?.Scheduler.OnComponentAdded(component);
+            Host.Scheduler.OnComponentAdded(component);
         }
     }
 
@@ -177,7 +186,7 @@ public sealed class GameObject : EngineObject
         replacement.CopyHierarchyFrom(old);
         components[0] = replacement;
         Transform = replacement;
-        old.IsDestroyed = true;
+        old.MarkDestroyed();
     }
 
     internal void RemoveComponentInternal(Component component) => components.Remove(component);

@@ -80,7 +80,7 @@ internal sealed class ObjectWorld
             host.Scheduler.DestroyComponentCallbacks(c);
         }
 
-        c.IsDestroyed = true;
+        c.MarkDestroyed();
         go?.RemoveComponentInternal(c);
     }
 
@@ -120,7 +120,7 @@ internal sealed class ObjectWorld
                 host.Scheduler.DestroyComponentCallbacks(c);
             }
 
-            c.IsDestroyed = true;
+            c.MarkDestroyed();
         }
 
         go.IsDestroyed = true;

@@ -131,9 +131,9 @@ internal sealed class Scheduler
             return;
         }
 
-        if (!c.awoken)
+        if (c.state == ComponentState.Created)
         {
-            c.awoken = true;
+            c.state = ComponentState.Awake;
             try
             {
                 c.EngineAwake();
@@ -163,12 +163,13 @@ internal sealed class Scheduler
 
     private void Enable(Component c)
     {
-        if (c.live)
+        if (c.IsLive)
         {
             return;
         }
 
-        c.live = true;
+        // Only a behaviour that has never started waits for Start.
+        c.state = c is Behaviour && c.state == ComponentState.Awake ? ComponentState.StartPending : ComponentState.Live;
         try
         {
             c.EngineEnabledChanged(true);
@@ -182,28 +183,31 @@ internal sealed class Scheduler
             host.ReportException(e, c, "OnEnable");
         }
 
-        if (c is Behaviour behaviour && c.live)
+        if (c is not Behaviour behaviour)
         {
-            if (behaviour.started)
-            {
-                AddToLists(behaviour);
-            }
-            else if (!behaviour.startQueued)
-            {
-                behaviour.startQueued = true;
-                pendingStart.Add(behaviour);
-            }
+            return;
+        }
+
+        if (behaviour.state == ComponentState.Live)
+        {
+            AddToLists(behaviour);
+        }
+        else if (behaviour.state == ComponentState.StartPending)
+        {
+            // Queued after OnEnable, so components it enables start first. An entry left behind by a disable before
+            // Start ran is skipped there, as the first entry of a behaviour starts it.
+            pendingStart.Add(behaviour);
         }
     }
 
     private void Disable(Component c)
     {
-        if (!c.live)
+        if (!c.IsLive)
         {
             return;
         }
 
-        c.live = false;
+        c.state = c.state == ComponentState.StartPending ? ComponentState.Awake : ComponentState.Disabled;
         if (c is Behaviour b)
         {
             RemoveFromLists(b);
@@ -234,7 +238,7 @@ internal sealed class Scheduler
     public void OnBehaviourEnabledChanged(Behaviour b)
     {
         var go = b.GameObject;
-        if (go.IsTemplate || deferDepth > 0 && !b.awoken)
+        if (go.IsTemplate || deferDepth > 0 && !b.HasAwoken)
         {
             return;
         }
@@ -349,7 +353,7 @@ internal sealed class Scheduler
         var newParent = go.Transform.Parent;
         if (newParent is not null && newParent.GameObject.IsTemplate)
         {
-            GameHost.CurrentOrNull?.Log.Error($"{go.Name} cannot become part of the template {newParent.GameObject.Name}.", go.Name);
+            host.Log.Error($"{go.Name} cannot become part of the template {newParent.GameObject.Name}.", go.Name);
             return;
         }
 
@@ -386,13 +390,12 @@ internal sealed class Scheduler
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
-            b.startQueued = false;
-            if (b.IsDestroyed || !b.live || b.started)
+            if (b.state != ComponentState.StartPending)
             {
                 continue;
             }
 
-            b.started = true;
+            b.state = ComponentState.Live;
             try
             {
                 if (b.lifecycle.Has(Lifecycle.Start))
@@ -405,7 +408,7 @@ internal sealed class Scheduler
                 host.ReportException(e, b, "Start");
             }
 
-            if (b.live && !b.IsDestroyed)
+            if (b.state == ComponentState.Live)
             {
                 AddToLists(b);
             }
@@ -458,7 +461,7 @@ internal sealed class Scheduler
     public void DestroyComponentCallbacks(Component c)
     {
         Disable(c);
-        if (!c.awoken)
+        if (!c.HasAwoken)
         {
             return;
         }

@@ -408,12 +408,12 @@ public class Transform : Component
 
         if (newParent is not null && newParent.IsChildOf(this))
         {
-            GameHost.CurrentOrNull?.Log.Error($"Cannot parent {GameObject.Name} under its own descendant {newParent.GameObject.Name}.", GameObject.Name);
+            LogError($"Cannot parent {GameObject.Name} under its own descendant {newParent.GameObject.Name}.", GameObject.Name);
             return;
         }
 
         var go = GameObject;
-        var host = go.Host ?? newParent?.GameObject.Host;
+        var host = go.HostOrNull ?? newParent?.GameObject.HostOrNull;
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
@@ -428,6 +428,7 @@ public class Transform : Component
         if (newParent is null)
         {
             // A template's child taken out becomes a scene root: templates are authored data, so this makes a live object.
+            // A child of a template made outside any host joins the game taking it out, the one on this thread.
             (host ?? GameHost.Current).SceneManager.AddRoot(go);
         }
 
@@ -562,6 +563,6 @@ public class Transform : Component
 
     private void ReportBad<TValue>(string property, TValue value)
     {
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"{OwnerOrNull?.Name ?? "Transform"}: refused non-finite {property} {value}.", OwnerOrNull?.Name);
+        LogError($"{OwnerOrNull?.Name ?? "Transform"}: refused non-finite {property} {value}.", OwnerOrNull?.Name);
     }
 }

@@ -66,7 +66,7 @@ public abstract class Collider : Behaviour
     protected void Rebuild()
     {
         // Also when the last build was refused (no mesh yet): the new settings may make a shape.
-        if (live)
+        if (IsLive)
         {
             system?.RebuildCollider(this);
         }
@@ -90,7 +90,7 @@ public abstract class Collider : Behaviour
 
     internal override void EngineEnabledChanged(bool enabled)
     {
-        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        system ??= PhysicsSystem.For(Host);
         if (enabled)
         {
             system.AddCollider(this);
@@ -109,7 +109,7 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal void ReportSize(string what) => (GameObject.Host ?? GameHost.CurrentOrNull)?.Log.Error($"{GetType().Name} of {GameObject.Name}: {what}.", GameObject.Name);
+    internal void ReportSize(string what) => LogError($"{GetType().Name} of {GameObject.Name}: {what}.", GameObject.Name);
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

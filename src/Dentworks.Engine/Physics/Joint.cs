@@ -97,7 +97,7 @@ public abstract class Joint : Component
 
     internal override void EngineEnabledChanged(bool enabled)
     {
-        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        system ??= PhysicsSystem.For(Host);
         if (enabled)
         {
             system.QueueJoint(this);
@@ -152,7 +152,7 @@ public abstract class Joint : Component
 
     private protected void Rebuild()
     {
-        if (system is null || !live)
+        if (system is null || !IsLive)
         {
             return;
         }

@@ -18,10 +18,10 @@ public sealed class PhysicsSystem : EngineSystem
     private double lastStepTime;
     private long stepCount;
 
-    public PhysicsSystem()
+    internal PhysicsSystem()
     {
         World = new PhysicsWorld();
-        World.Error += message => Host?.Log.Error(message);
+        World.Error += message => Host.Log.Error(message);
         World.JointBroken += (joint, force) =>
         {
             if (joint.Owner is Joint j)
@@ -32,16 +32,15 @@ public sealed class PhysicsSystem : EngineSystem
         ApplyDefaultLayerMatrix();
     }
 
-    public override int Order => -100;
-
-    public PhysicsWorld World { get; }
+    internal PhysicsWorld World { get; }
 
     /// <summary>Number of the current (or last) fixed step; wheels use it to be stepped once per step.</summary>
     internal long StepCount => stepCount;
 
-    /// <summary>The host's physics system, created the first time something physical appears.</summary>
-    public static PhysicsSystem For(GameHost host) => host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
+    /// <summary>The host's physics system (every host installs one when it is created).</summary>
+    public static PhysicsSystem For(GameHost host) => host.GetSystem<PhysicsSystem>()!;
 
+    /// <summary>The current host's physics, for the <see cref="Physics"/> facade that game code calls.</summary>
     internal static PhysicsSystem Current => For(GameHost.Current);
 
     private void ApplyDefaultLayerMatrix()
@@ -75,7 +74,7 @@ public sealed class PhysicsSystem : EngineSystem
         var below = rb.GetComponentsInChildren<Collider>();
         foreach (var c in below)
         {
-            if (c.live && NearestLiveRigidbody(c) == rb)
+            if (c.IsLive && NearestLiveRigidbody(c) == rb)
             {
                 DetachShape(c);
                 AttachShape(c);
@@ -119,7 +118,7 @@ public sealed class PhysicsSystem : EngineSystem
         // What stays live falls back to the next body up, or becomes static.
         foreach (var c in colliders)
         {
-            if (c.live && !c.IsDestroyed)
+            if (c.IsLive && !c.IsDestroyed)
             {
                 AttachShape(c);
             }
@@ -140,7 +139,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         // A body's collider is rebuilt in place: the new shape first, so a refused one (a dent that flattened a
         // hull) leaves the old shape standing instead of a car without a collider.
-        if (c.live && c.Attached is { Body: { } body } rb && c.Shape is { } old)
+        if (c.IsLive && c.Attached is { Body: { } body } rb && c.Shape is { } old)
         {
             var rt = rb.Transform;
             var ct = c.Transform;
@@ -165,7 +164,7 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         DetachShape(c);
-        if (c.live)
+        if (c.IsLive)
         {
             AttachShape(c);
         }
@@ -567,7 +566,7 @@ public sealed class PhysicsSystem : EngineSystem
         var components = target.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.live || !b.lifecycle.Has(flag))
+            if (components[i] is not Behaviour b || !b.IsLive || !b.lifecycle.Has(flag))
             {
                 continue;
             }
@@ -605,7 +604,7 @@ public sealed class PhysicsSystem : EngineSystem
             var components = joint.GameObject.ComponentList;
             for (var k = 0; k < components.Count; k++)
             {
-                if (components[k] is Behaviour b && b.live && b.lifecycle.Has(Lifecycle.OnJointBreak))
+                if (components[k] is Behaviour b && b.IsLive && b.lifecycle.Has(Lifecycle.OnJointBreak))
                 {
                     try
                     {

@@ -356,7 +356,7 @@ public sealed class Rigidbody : Component
 
     internal override void EngineEnabledChanged(bool enabled)
     {
-        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        system ??= PhysicsSystem.For(Host);
         if (enabled)
         {
             system.AddRigidbody(this);
@@ -405,5 +405,5 @@ public sealed class Rigidbody : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private void Report(string what) => (GameObject.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Rigidbody of {GameObject.Name}: {what}.", GameObject.Name);
+    private void Report(string what) => LogError($"Rigidbody of {GameObject.Name}: {what}.", GameObject.Name);
 }

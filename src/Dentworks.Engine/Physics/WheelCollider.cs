@@ -87,7 +87,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     internal override void EngineAwake()
     {
-        sim.ReportError = message => (GameObject.Host ?? GameHost.CurrentOrNull)?.Log.Error($"WheelCollider of {GameObject.Name}: {message}", GameObject.Name);
+        sim.ReportError = message => LogError($"WheelCollider of {GameObject.Name}: {message}", GameObject.Name);
         Push();
         sim.ForwardFriction = forwardFriction;
         sim.SidewaysFriction = sidewaysFriction;
@@ -95,7 +95,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     internal override void EngineEnabledChanged(bool enabled)
     {
-        system ??= PhysicsSystem.For(GameObject.Host ?? GameHost.Current);
+        system ??= PhysicsSystem.For(Host);
         if (enabled)
         {
             system.AddWheel(this);
@@ -127,7 +127,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
     /// </summary>
     public void Step(float dt)
     {
-        if (!live || system is null || steppedAt == system.StepCount)
+        if (!IsLive || system is null || steppedAt == system.StepCount)
         {
             return;
         }

@@ -65,32 +65,27 @@ public sealed class Camera : Behaviour, ILiveListMember
     /// The current host's main camera: the live camera tagged "MainCamera" that has been live the longest,
     /// else the live camera that has been live the longest; null when no camera is live.
     /// </summary>
-    public static Camera? Main
+    public static Camera? Main => GameHost.CurrentOrNull is { } host ? MainOf(host) : null;
+
+    /// <summary>The main camera of <paramref name="host"/>, chosen as <see cref="Main"/> is.</summary>
+    internal static Camera? MainOf(GameHost host)
     {
-        get
+        Camera? first = null;
+        Camera? tagged = null;
+        foreach (var camera in host.Statics<RenderingRegistry>().Cameras.AsSpan())
         {
-            if (GameHost.CurrentOrNull is not { } host)
+            if (first is null || camera.LiveSerial < first.LiveSerial)
             {
-                return null;
+                first = camera;
             }
 
-            Camera? first = null;
-            Camera? tagged = null;
-            foreach (var camera in host.Statics<RenderingRegistry>().Cameras.AsSpan())
+            if (camera.CompareTag(MainCameraTag) && (tagged is null || camera.LiveSerial < tagged.LiveSerial))
             {
-                if (first is null || camera.LiveSerial < first.LiveSerial)
-                {
-                    first = camera;
-                }
-
-                if (camera.CompareTag(MainCameraTag) && (tagged is null || camera.LiveSerial < tagged.LiveSerial))
-                {
-                    tagged = camera;
-                }
+                tagged = camera;
             }
-
-            return tagged ?? first;
         }
+
+        return tagged ?? first;
     }
 
     /// <summary>The live cameras of the current host, by <see cref="Depth"/> (drawing order); a view, iterate it at once.</summary>
@@ -392,12 +387,7 @@ public sealed class Camera : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             var registry = host.Statics<RenderingRegistry>();
             if (registry.Cameras.Add(this))
             {
@@ -406,7 +396,6 @@ public sealed class Camera : Behaviour, ILiveListMember
                 registry.CamerasChanged();
             }
 
-            RenderingSystem.EnsureFor(host);
             return;
         }
 
@@ -458,8 +447,9 @@ public sealed class Camera : Behaviour, ILiveListMember
         }
     }
 
-    private ScreenState? ScreenOf => (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Screen;
+    // A camera on a template outside any host has no screen yet.
+    private ScreenState? ScreenOf => HostOrNull?.Screen;
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Camera '{Name}': {message}", Name);
+        LogError($"Camera '{Name}': {message}", Name);
 }

@@ -112,8 +112,8 @@ public sealed class Light : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is not null && host.Statics<RenderingRegistry>().Lights.Add(this))
+            var host = Host;
+            if (host.Statics<RenderingRegistry>().Lights.Add(this))
             {
                 registeredHost = host;
             }
@@ -126,5 +126,5 @@ public sealed class Light : Behaviour, ILiveListMember
     }
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Light '{Name}': {message}", Name);
+        LogError($"Light '{Name}': {message}", Name);
 }

@@ -208,5 +208,5 @@ public sealed class Material : EngineObject, IAssetCopy, IMaterialValues
     }
 
     private void Report(string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"Material '{Name}': {message}", Name);
+        AssetLog.Error($"Material '{Name}': {message}", Name);
 }

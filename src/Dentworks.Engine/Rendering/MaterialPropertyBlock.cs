@@ -27,7 +27,7 @@ public sealed class MaterialPropertyBlock : IMaterialValues
     {
         if (source is null)
         {
-            GameHost.CurrentOrNull?.Log.Error("MaterialPropertyBlock: CopyFrom(null) ignored.");
+            AssetLog.Error("MaterialPropertyBlock: CopyFrom(null) ignored.");
             return;
         }
 
@@ -38,7 +38,7 @@ public sealed class MaterialPropertyBlock : IMaterialValues
     {
         if (string.IsNullOrEmpty(name))
         {
-            GameHost.CurrentOrNull?.Log.Error("MaterialPropertyBlock: a property needs a name; ignored.");
+            AssetLog.Error("MaterialPropertyBlock: a property needs a name; ignored.");
             return false;
         }
 

@@ -439,5 +439,5 @@ public sealed class Mesh : EngineObject, IAssetCopy
     }
 
     private void Report(string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"Mesh '{Name}': {message}", Name);
+        AssetLog.Error($"Mesh '{Name}': {message}", Name);
 }

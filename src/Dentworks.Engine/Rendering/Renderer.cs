@@ -160,7 +160,7 @@ public abstract class Renderer : Behaviour, ILiveListMember
     {
         if (destination is null)
         {
-            GameHost.CurrentOrNull?.Log.Error($"{Name}: GetPropertyBlock needs a block to fill.", Name);
+            LogError($"{Name}: GetPropertyBlock needs a block to fill.", Name);
             return;
         }
 
@@ -228,19 +228,13 @@ public abstract class Renderer : Behaviour, ILiveListMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             var registry = host.Statics<RenderingRegistry>();
             if (registry.Renderers.Add(this))
             {
                 registeredHost = host;
             }
 
-            RenderingSystem.EnsureFor(host);
             return;
         }
 

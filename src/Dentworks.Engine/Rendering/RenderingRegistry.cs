@@ -21,7 +21,7 @@ internal sealed class RenderingRegistry
 
     public LiveList<Light, LiveSlot<Light>> Lights { get; } = new();
 
-    /// <summary>The host's visibility pass, once one has been added.</summary>
+    /// <summary>The host's visibility pass, installed with the host.</summary>
     public RenderingSystem? VisibilityPass { get; set; }
 
     /// <summary>Increases with every registration: "first" camera means the one live the longest.</summary>

@@ -2,36 +2,25 @@ namespace Dentworks.Engine;
 
 /// <summary>
 /// The headless visibility pass: each frame, in the render phase, sets <see cref="Renderer.IsVisible"/> for
-/// every live renderer from its world bounds and the frusta of the live cameras. Added to a host by the first
-/// renderer or camera that goes live; it runs before systems of a higher <see cref="Order"/> (drawing).
+/// every live renderer from its world bounds and the frusta of the live cameras. Installed with the host; it runs
+/// before the backend's drawing.
 /// Allocation-free; a renderer's bounds are recomputed only when its transform or mesh changed.
 /// </summary>
 public sealed class RenderingSystem : EngineSystem
 {
-    public const int VisibilityOrder = -1000;
+    private readonly RenderingRegistry registry;
 
-    private RenderingRegistry registry = null!;
-
-    private RenderingSystem()
+    internal RenderingSystem(RenderingRegistry registry)
     {
+        this.registry = registry;
+        registry.VisibilityPass = this;
     }
 
-    public override int Order => VisibilityOrder;
-
-    /// <summary>The host's visibility pass, added on first use.</summary>
-    public static RenderingSystem EnsureFor(GameHost host)
+    /// <summary>The host's visibility pass.</summary>
+    public static RenderingSystem For(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var registry = host.Statics<RenderingRegistry>();
-        if (registry.VisibilityPass is { } existing)
-        {
-            return existing;
-        }
-
-        var system = host.GetSystem<RenderingSystem>() ?? host.AddSystem(new RenderingSystem());
-        system.registry = registry;
-        registry.VisibilityPass = system;
-        return system;
+        return host.Statics<RenderingRegistry>().VisibilityPass!;
     }
 
     /// <summary>Renderers found visible by the last pass.</summary>

@@ -18,7 +18,7 @@ public sealed class Texture2D : EngineObject, IAssetCopy
     {
         if (width is < 1 or > MaxSize || height is < 1 or > MaxSize)
         {
-            GameHost.CurrentOrNull?.Log.Error($"Texture size {width}x{height} is outside 1..{MaxSize}; clamped.");
+            AssetLog.Error($"Texture size {width}x{height} is outside 1..{MaxSize}; clamped.");
             width = Math.Clamp(width, 1, MaxSize);
             height = Math.Clamp(height, 1, MaxSize);
         }
@@ -159,5 +159,5 @@ public sealed class Texture2D : EngineObject, IAssetCopy
     }
 
     private void Report(string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"Texture '{Name}': {message}", Name);
+        AssetLog.Error($"Texture '{Name}': {message}", Name);
 }

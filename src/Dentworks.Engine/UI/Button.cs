@@ -36,7 +36,7 @@ public class Button : Selectable, IPointerClickHandler
         }
         catch (Exception e)
         {
-            GameObject.Host?.ReportException(e, this, "OnClick");
+            Host.ReportException(e, this, "OnClick");
         }
     }
 }

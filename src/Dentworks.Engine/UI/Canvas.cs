@@ -180,30 +180,23 @@ public sealed class Canvas : Behaviour
 
     internal Vector2 ScreenOf()
     {
-        var screen = OwnerOrNull?.Host?.Screen ?? GameHost.CurrentOrNull?.Screen;
+        // A template outside any host has no screen: it is laid out for a 1280 x 720 one.
+        var screen = HostOrNull?.Screen;
         return screen is null ? new Vector2(1280f, 720f) : new Vector2(screen.Width, screen.Height);
     }
 
     internal override void EngineAwake()
     {
         UiPose.EnsureRect(GameObject);
-        if (GameObject.Host is { } host)
-        {
-            UiSystem.EnsureFor(host);
-        }
     }
 
     internal override void EngineEnabledChanged(bool enabled)
     {
         if (enabled)
         {
-            if (GameObject.Host is { } host)
-            {
-                registry = host.Statics<UiRegistry>();
-                LiveSerial = registry.NextSerial();
-                registry.AddCanvas(this);
-            }
-
+            registry = Host.Statics<UiRegistry>();
+            LiveSerial = registry.NextSerial();
+            registry.AddCanvas(this);
             return;
         }
 

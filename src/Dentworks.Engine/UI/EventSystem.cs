@@ -23,8 +23,6 @@ namespace Dentworks.Engine;
 /// </remarks>
 public sealed class EventSystem : EngineSystem
 {
-    public const int DispatchOrder = 500;
-
     private readonly UiRegistry registry;
     private readonly PointerState mouse = new(PointerEventData.MousePointerId);
     private readonly PointerState[] fingers = new PointerState[InputLimits.MaxTouches * 2];
@@ -34,15 +32,14 @@ public sealed class EventSystem : EngineSystem
     internal EventSystem(UiRegistry registry)
     {
         this.registry = registry;
+        registry.Events = this;
         for (var i = 0; i < fingers.Length; i++)
         {
             fingers[i] = new PointerState(0);
         }
     }
 
-    public override int Order => DispatchOrder;
-
-    /// <summary>The current host's event system, or null before any canvas woke up.</summary>
+    /// <summary>The current host's event system, for game code; null on a thread without a host.</summary>
     public static EventSystem? Current => GameHost.CurrentOrNull?.Statics<UiRegistry>().Events;
 
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
@@ -53,7 +50,7 @@ public sealed class EventSystem : EngineSystem
         {
             if (!(value >= 0f) || !float.IsFinite(value))
             {
-                Host?.Log.Error($"Event system: drag threshold {value} refused; it must be 0 or more.");
+                Host.Log.Error($"Event system: drag threshold {value} refused; it must be 0 or more.");
                 return;
             }
 

@@ -139,12 +139,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         over.Clear();
         if (enabled)
         {
-            if (GameObject.Host is { } host)
-            {
-                registry = host.Statics<UiRegistry>();
-                registry.Selectables.Add(this);
-            }
-
+            registry = Host.Statics<UiRegistry>();
+            registry.Selectables.Add(this);
             tintStarted = false;
             return;
         }

@@ -181,7 +181,7 @@ public class Slider : Selectable, IDragHandler
             }
             catch (Exception e)
             {
-                (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.ReportException(e, this, "OnValueChanged");
+                Host.ReportException(e, this, "OnValueChanged");
             }
         }
     }

@@ -31,12 +31,12 @@ public sealed class Sprite : EngineObject
         var clamped = Rect.MinMaxRect(xMin, yMin, xMax, yMax);
         if (!(clamped.Width > 0f && clamped.Height > 0f))
         {
-            GameHost.CurrentOrNull?.Log.Error($"Sprite of '{texture.Name}': rectangle {wanted} has no texels inside {texture.Width}x{texture.Height}; the whole texture is used.");
+            AssetLog.Error($"Sprite of '{texture.Name}': rectangle {wanted} has no texels inside {texture.Width}x{texture.Height}; the whole texture is used.");
             clamped = full;
         }
         else if (clamped != wanted)
         {
-            GameHost.CurrentOrNull?.Log.Error($"Sprite of '{texture.Name}': rectangle {wanted} reaches outside {texture.Width}x{texture.Height}; clamped to {clamped}.");
+            AssetLog.Error($"Sprite of '{texture.Name}': rectangle {wanted} reaches outside {texture.Width}x{texture.Height}; clamped to {clamped}.");
         }
 
         return new Sprite(texture, clamped);

@@ -5,8 +5,7 @@ internal static class UiLog
 {
     public static void Error(Component component, string message)
     {
-        var owner = component.OwnerOrNull;
-        var name = owner?.Name ?? component.GetType().Name;
-        (owner?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"{component.GetType().Name} '{name}': {message}", name);
+        var name = component.GameObject.Name;
+        component.LogError($"{component.GetType().Name} '{name}': {message}", name);
     }
 }

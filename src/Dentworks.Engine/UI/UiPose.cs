@@ -110,7 +110,8 @@ internal static class UiPose
 
     private static Vector2 ScreenOf(Transform t)
     {
-        var screen = t.OwnerOrNull?.Host?.Screen ?? GameHost.CurrentOrNull?.Screen;
+        // A template outside any host has no screen: it is laid out for a 1280 x 720 one.
+        var screen = t.HostOrNull?.Screen;
         return screen is null ? new Vector2(1280f, 720f) : new Vector2(screen.Width, screen.Height);
     }
 
@@ -119,7 +120,7 @@ internal static class UiPose
     private static bool WorldPose(Transform root, in Rect rect, out Matrix3x2 toScreen)
     {
         toScreen = default;
-        var camera = Camera.Main;
+        var camera = root.HostOrNull is { } host ? Camera.MainOf(host) : null;
         if (camera is null)
         {
             return false;

@@ -73,7 +73,8 @@ public sealed class AudioOutputTests : IDisposable
     public void Without_a_device_it_says_so_once_and_the_mixer_keeps_time_with_the_frames()
     {
         var device = new FakeDevice { HasDevice = false };
-        var output = host.AddSystem(new AudioOutput(device));
+        var output = new AudioOutput(device);
+        host.InstallBackendSystem(BackendSlot.AudioOutput, output);
         var source = Tone(0.5f);
 
         host.RunFrames(30);
@@ -82,7 +83,7 @@ public sealed class AudioOutputTests : IDisposable
         Assert.Equal(1, device.Opens);
         Assert.Null(device.Stream);
         Assert.False(output.IsPlaying);
-        Assert.True(AudioMixer.EnsureFor(host).AutoAdvance);
+        Assert.True(AudioMixer.For(host).AutoAdvance);
         Assert.Equal(0.5f, source.Time, 3);
     }
 
@@ -92,7 +93,8 @@ public sealed class AudioOutputTests : IDisposable
     public void With_a_device_every_free_buffer_is_filled_from_the_mixer_which_then_follows_the_device(int bits)
     {
         var device = new FakeDevice { AcceptedBits = bits };
-        var output = host.AddSystem(new AudioOutput(device));
+        var output = new AudioOutput(device);
+        host.InstallBackendSystem(BackendSlot.AudioOutput, output);
         var source = Tone(0.5f);
 
         host.Step();
@@ -101,7 +103,7 @@ public sealed class AudioOutputTests : IDisposable
         Assert.True(device.Playing);
         Assert.True(output.IsPlaying);
         Assert.Equal(bits, output.SampleBits);
-        Assert.False(AudioMixer.EnsureFor(host).AutoAdvance);
+        Assert.False(AudioMixer.For(host).AutoAdvance);
         Assert.Equal(2 * AudioOutput.BufferFrames, output.FramesSubmitted);
 
         // Nothing is rendered while the device is busy: the sound waits for it, not for the frames.
@@ -125,13 +127,14 @@ public sealed class AudioOutputTests : IDisposable
     public void A_device_that_refuses_both_sample_formats_is_closed_and_the_game_runs_silently()
     {
         var device = new FakeDevice { AcceptedBits = 24 };
-        var output = host.AddSystem(new AudioOutput(device));
+        var output = new AudioOutput(device);
+        host.InstallBackendSystem(BackendSlot.AudioOutput, output);
 
         host.RunFrames(3);
 
         Assert.False(output.IsPlaying);
         Assert.Equal(1, device.Closes);
-        Assert.True(AudioMixer.EnsureFor(host).AutoAdvance);
+        Assert.True(AudioMixer.For(host).AutoAdvance);
         Assert.Equal(1, host.Log.Count(LogType.Error));
     }
 
@@ -139,7 +142,7 @@ public sealed class AudioOutputTests : IDisposable
     public void Shutting_the_host_down_closes_the_device_once()
     {
         var device = new FakeDevice();
-        host.AddSystem(new AudioOutput(device));
+        host.InstallBackendSystem(BackendSlot.AudioOutput, new AudioOutput(device));
         host.Step();
 
         host.Dispose();
@@ -151,10 +154,10 @@ public sealed class AudioOutputTests : IDisposable
     [Fact]
     public void The_output_runs_after_the_mixer_in_the_frame()
     {
-        var output = host.AddSystem(new AudioOutput(new FakeDevice()));
-        var mixer = AudioMixer.EnsureFor(host);
+        var output = new AudioOutput(new FakeDevice());
+        host.InstallBackendSystem(BackendSlot.AudioOutput, output);
+        var mixer = AudioMixer.For(host);
 
-        Assert.True(output.Order > mixer.Order);
         Assert.True(host.Systems.ToList().IndexOf(output) > host.Systems.ToList().IndexOf(mixer));
     }
 }

@@ -7,7 +7,7 @@ internal sealed class AudioRig : IDisposable
 
     public AudioRig(bool listener = true, bool autoAdvance = false)
     {
-        Mixer = AudioMixer.EnsureFor(Host);
+        Mixer = AudioMixer.For(Host);
         Mixer.AutoAdvance = autoAdvance;
         if (listener)
         {

@@ -101,6 +101,39 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["r.OnDisable", "r.OnEnable", "r.Update"], log);
     }
 
+    [Theory]
+    [InlineData("", "a b c")]
+    [InlineData("b-", "a c")]
+    [InlineData("b- b+", "a b c")]
+    [InlineData("b- b+ b- b+", "a b c")]
+    [InlineData("a- b- a+", "a c")]
+    [InlineData("b- | b+", "a c | b")]
+    [InlineData("| b- b+", "a b c |")]
+    public void SwitchingOffBeforeStartSkipsItAndSwitchingBackOnKeepsTheQueuedPlace(string script, string starts)
+    {
+        var log = new List<string>();
+        var all = new[] { Make(log, "a"), Make(log, "b"), Make(log, "c") };
+        var frames = script.Split('|');
+        var expected = starts.Split('|');
+        for (var f = 0; f < frames.Length; f++)
+        {
+            foreach (var op in frames[f].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                all[op[0] - 'a'].Enabled = op[1] == '+';
+            }
+
+            log.Clear();
+            host.Step();
+            Assert.Equal(expected[f].Split(' ', StringSplitOptions.RemoveEmptyEntries), log.Where(e => e.EndsWith(".Start", StringComparison.Ordinal)).Select(e => e[..1]));
+        }
+
+        // Each Start ran at most once, and whatever is enabled now updates.
+        log.Clear();
+        host.Step();
+        Assert.DoesNotContain(log, e => e.EndsWith(".Start", StringComparison.Ordinal));
+        Assert.Equal(all.Where(r => r.Enabled).Select(r => r.Id + ".Update"), log.Order());
+    }
+
     [Fact]
     public void DeactivatingAParentDisablesChildrenAndReactivatingEnablesThem()
     {

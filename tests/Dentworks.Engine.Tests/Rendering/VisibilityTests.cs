@@ -150,7 +150,7 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void TheVisibilityPassIsAddedOnceAndCountsVisibleRenderers()
+    public void TheHostHasOneVisibilityPassThatCountsVisibleRenderers()
     {
         MakeCamera();
         MakeBox(new Vector3(0, 0, 10));
@@ -160,7 +160,7 @@ public sealed class VisibilityTests : IDisposable
 
         var passes = host.Systems.OfType<RenderingSystem>().ToList();
         Assert.Single(passes);
-        Assert.Same(passes[0], RenderingSystem.EnsureFor(host));
+        Assert.Same(passes[0], RenderingSystem.For(host));
         Assert.Equal(2, passes[0].VisibleCount);
     }
 

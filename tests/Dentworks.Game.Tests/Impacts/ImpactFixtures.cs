@@ -145,7 +145,7 @@ internal static class ImpactFixtures
     /// <summary>The host's mixer, advanced only by <see cref="Peak"/>.</summary>
     public static AudioMixer ManualMixer(this GameHost host)
     {
-        var mixer = AudioMixer.EnsureFor(host);
+        var mixer = AudioMixer.For(host);
         mixer.AutoAdvance = false;
         return mixer;
     }

@@ -10,7 +10,7 @@ namespace Dentworks.Engine;
 /// <see cref="CenterOfMass"/> in the body frame. Bad values are refused, reported through the world's Error event,
 /// and the old value is kept.
 /// </summary>
-public sealed class PhysicsBody
+internal sealed class PhysicsBody
 {
     internal readonly RigidBody Jitter;
     internal readonly List<PhysicsShape> ShapeList = [];

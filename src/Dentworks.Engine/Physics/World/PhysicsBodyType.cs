@@ -1,7 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>How a physics body takes part in the simulation.</summary>
-public enum PhysicsBodyType
+internal enum PhysicsBodyType
 {
     /// <summary>Never moves by itself; supports others. May still be teleported.</summary>
     Static,

@@ -9,7 +9,7 @@ namespace Dentworks.Engine;
 /// LinearLimit around the anchor), hard or, with a spring, soft. Twist uses low/high limits; the two swings
 /// form an elliptical cone.
 /// </summary>
-public sealed class PhysicsConfigurableJoint : PhysicsJoint
+internal sealed class PhysicsConfigurableJoint : PhysicsJoint
 {
     private const float DegToRad = MathF.PI / 180f;
     private const float MinSwing = 1f * DegToRad;

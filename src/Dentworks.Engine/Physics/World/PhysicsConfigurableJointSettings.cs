@@ -4,7 +4,7 @@ namespace Dentworks.Engine;
 /// Freedoms of a <see cref="PhysicsConfigurableJoint"/>, fixed at creation (recreate the joint to change them).
 /// Axes are the joint frame: X the primary axis, Y the secondary axis, Z = Cross(X, Y).
 /// </summary>
-public sealed class PhysicsConfigurableJointSettings
+internal sealed class PhysicsConfigurableJointSettings
 {
     public PhysicsJointMotion XMotion { get; init; } = PhysicsJointMotion.Free;
 

@@ -8,7 +8,7 @@ namespace Dentworks.Engine;
 /// <see cref="PhysicsWorld.Step"/> and do not keep them. Shape A has the lower <see cref="PhysicsShape.Id"/>;
 /// normals point from B towards A and <see cref="Impulse"/> is the impulse B gave A.
 /// </summary>
-public sealed class PhysicsContactEvent
+internal sealed class PhysicsContactEvent
 {
     private ContactPoints _points;
 

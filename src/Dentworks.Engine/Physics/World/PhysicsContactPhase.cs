@@ -1,7 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>Where a shape pair's contact or trigger overlap is in its life.</summary>
-public enum PhysicsContactPhase
+internal enum PhysicsContactPhase
 {
     /// <summary>First step in which the pair touches (or overlaps, for triggers).</summary>
     Begin,

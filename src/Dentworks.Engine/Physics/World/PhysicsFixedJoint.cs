@@ -4,7 +4,7 @@ using Jitter2.Dynamics.Constraints;
 namespace Dentworks.Engine;
 
 /// <summary>Welds the body to the connected body (or the world) in their pose at creation.</summary>
-public sealed class PhysicsFixedJoint : PhysicsJoint
+internal sealed class PhysicsFixedJoint : PhysicsJoint
 {
     internal PhysicsFixedJoint(PhysicsWorld world, PhysicsBody body, PhysicsBody? connectedBody, Vector3 anchor, object? owner)
         : base(world, body, connectedBody, anchor, owner)

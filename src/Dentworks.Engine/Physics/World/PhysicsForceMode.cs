@@ -1,7 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>How a value passed to AddForce/AddTorque is applied at the next step.</summary>
-public enum PhysicsForceMode
+internal enum PhysicsForceMode
 {
     /// <summary>Newtons (newton-metres for torque), applied over the step; depends on mass.</summary>
     Force,

@@ -2,7 +2,7 @@ namespace Dentworks.Engine;
 
 /// <summary>World axes along or about which a body may not move.</summary>
 [Flags]
-public enum PhysicsFreeze
+internal enum PhysicsFreeze
 {
     None = 0,
     PositionX = 1,

@@ -7,7 +7,7 @@ namespace Dentworks.Engine;
 /// Rotation about one axis through an anchor. <see cref="Angle"/> is the rotation of the body relative to the
 /// connected body about the axis (positive as Quaternion.CreateFromAxisAngle), zero at creation.
 /// </summary>
-public sealed class PhysicsHingeJoint : PhysicsJoint
+internal sealed class PhysicsHingeJoint : PhysicsJoint
 {
     private const float DegToRad = MathF.PI / 180f;
 

@@ -9,7 +9,7 @@ namespace Dentworks.Engine;
 /// body 2 the joint's own body. Break values are checked after every step against the force and torque the joint
 /// carried during it; a broken joint is removed and reported once through <see cref="PhysicsWorld.JointBroken"/>.
 /// </summary>
-public abstract class PhysicsJoint
+internal abstract class PhysicsJoint
 {
     private readonly List<Constraint> _constraints = [];
     private float _breakForce = float.PositiveInfinity;

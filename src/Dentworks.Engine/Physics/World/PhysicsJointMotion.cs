@@ -1,7 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>Freedom of one axis of a configurable joint.</summary>
-public enum PhysicsJointMotion
+internal enum PhysicsJointMotion
 {
     Locked,
     Limited,

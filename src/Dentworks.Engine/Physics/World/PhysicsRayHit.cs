@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dentworks.Engine;
 
 /// <summary>Result of a ray or sphere cast.</summary>
-public struct PhysicsRayHit
+internal struct PhysicsRayHit
 {
     /// <summary>World point hit on the shape's surface.</summary>
     public Vector3 Point;

@@ -8,7 +8,7 @@ namespace Dentworks.Engine;
 /// Collision geometry attached to a <see cref="PhysicsBody"/> at a fixed local pose. Geometry never changes after
 /// creation: to rebuild (e.g. a mesh after a crash) remove the shape and add a new one.
 /// </summary>
-public sealed class PhysicsShape
+internal sealed class PhysicsShape
 {
     private int _layer;
     private bool _isTrigger;

@@ -1,7 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>The geometry behind a physics shape.</summary>
-public enum PhysicsShapeKind
+internal enum PhysicsShapeKind
 {
     Box,
     Sphere,

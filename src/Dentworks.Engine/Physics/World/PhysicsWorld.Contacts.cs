@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Dentworks.Engine;
 
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     // A pair counts as touching when it took an impulse or a point is this close.
     private const float TouchTolerance = 0.001f;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Dentworks.Engine;
 
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private readonly List<PhysicsJoint> _joints = [];
     private readonly List<(PhysicsJoint Joint, float Value)> _brokenJoints = [];

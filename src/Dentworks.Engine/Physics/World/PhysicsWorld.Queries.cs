@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Dentworks.Engine;
 
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     // Filters live in fields so that casts allocate nothing; the query state they read is set per call.
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];

@@ -10,7 +10,7 @@ namespace Dentworks.Engine;
 /// trigger events and breakable joints. Always stepped on the calling thread, so runs are repeatable. Bad input
 /// is refused and reported through <see cref="Error"/>; the simulation goes on.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+internal sealed partial class PhysicsWorld : IDisposable
 {
     internal readonly World Jitter;
     internal readonly List<JTriangle> HullScratch = [];

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dentworks.Engine;
 
 /// <summary>Construction settings of a <see cref="PhysicsWorld"/>; out-of-range values are reported and replaced.</summary>
-public sealed class PhysicsWorldSettings
+internal sealed class PhysicsWorldSettings
 {
     public Vector3 Gravity { get; init; } = new(0f, -9.81f, 0f);
 

@@ -294,18 +294,12 @@ public sealed class Animation : Behaviour, IEffectsMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             if (host.Statics<EffectsRegistry>().Animations.Add(this))
             {
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             if (playAutomatically && clip is not null)
             {
                 Play();
@@ -426,5 +420,5 @@ public sealed class Animation : Behaviour, IEffectsMember
     }
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Animation '{Name}': {message}", Name);
+        LogError($"Animation '{Name}': {message}", Name);
 }

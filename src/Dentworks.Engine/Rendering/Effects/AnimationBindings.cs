@@ -331,7 +331,7 @@ internal sealed class AnimationBindings
 
     private void Warn(string kind, string key, string message)
     {
-        var host = owner.OwnerOrNull?.Host ?? GameHost.CurrentOrNull;
+        var host = owner.HostOrNull;
         if (host is not null && host.Statics<EffectsRegistry>().FirstWarning(owner, kind, key))
         {
             host.Log.Warning($"{owner.GetType().Name} '{owner.Name}': {message}", owner.Name);

@@ -195,5 +195,5 @@ public sealed class AnimationClip : EngineObject, IAssetCopy
     }
 
     private void Report(string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"AnimationClip '{Name}': {message}", Name);
+        AssetLog.Error($"AnimationClip '{Name}': {message}", Name);
 }

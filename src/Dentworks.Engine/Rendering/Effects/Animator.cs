@@ -294,18 +294,12 @@ public sealed class Animator : Behaviour, IEffectsMember
     {
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             if (host.Statics<EffectsRegistry>().Animators.Add(this))
             {
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             return;
         }
 
@@ -647,11 +641,11 @@ public sealed class Animator : Behaviour, IEffectsMember
     private static string NameOf(int id) => HashedNames.TryGetValue(id, out var name) ? name : $"#{id}";
 
     private bool ShouldWarn(object owner, string kind, string name) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Statics<EffectsRegistry>().FirstWarning(owner, kind, name) == true;
+        HostOrNull?.Statics<EffectsRegistry>().FirstWarning(owner, kind, name) == true;
 
     private void Warn(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Warning($"Animator '{Name}': {message}", Name);
+        LogWarning($"Animator '{Name}': {message}", Name);
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"Animator '{Name}': {message}", Name);
+        LogError($"Animator '{Name}': {message}", Name);
 }

@@ -207,5 +207,5 @@ public sealed class AnimatorController : ScriptableAsset
     }
 
     private void Report(string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"AnimatorController '{Name}': {message}", Name);
+        AssetLog.Error($"AnimatorController '{Name}': {message}", Name);
 }

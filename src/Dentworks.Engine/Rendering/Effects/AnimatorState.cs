@@ -25,7 +25,7 @@ public sealed class AnimatorState
         {
             if (!float.IsFinite(value))
             {
-                GameHost.CurrentOrNull?.Log.Error($"Animator state '{Name}': speed {value} refused.");
+                AssetLog.Error($"Animator state '{Name}': speed {value} refused.");
                 return;
             }
 

@@ -91,5 +91,5 @@ public sealed class AnimatorTransition
     }
 
     private void Report(string message) =>
-        GameHost.CurrentOrNull?.Log.Error($"Animator transition {From ?? "Any State"} -> {To}: {message}");
+        AssetLog.Error($"Animator transition {From ?? "Any State"} -> {To}: {message}");
 }

@@ -13,7 +13,7 @@ internal sealed class EffectsRegistry
 
     public LiveList<Animation, EffectsSlot<Animation>> Animations { get; } = new();
 
-    /// <summary>The host's effects driver, once one has been added.</summary>
+    /// <summary>The host's effects driver, installed with the host.</summary>
     public EffectsSystem? Driver { get; set; }
 
     /// <summary>True the first time this kind of problem with <paramref name="name"/> is reported for <paramref name="owner"/> in this host.</summary>

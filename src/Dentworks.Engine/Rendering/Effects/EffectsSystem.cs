@@ -3,34 +3,23 @@ namespace Dentworks.Engine;
 /// <summary>
 /// Drives the effect components of one host: animators and animation players in the animate phase (after
 /// Update and the frame routines), particle systems and trails after LateUpdate, all on scaled frame time.
-/// Added by the first effect component that goes live. Allocation-free in steady state.
+/// Installed with the host. Allocation-free in steady state.
 /// </summary>
 public sealed class EffectsSystem : EngineSystem
 {
-    public const int EffectsOrder = 100;
+    private readonly EffectsRegistry registry;
 
-    private EffectsRegistry registry = null!;
-
-    private EffectsSystem()
+    internal EffectsSystem(EffectsRegistry registry)
     {
+        this.registry = registry;
+        registry.Driver = this;
     }
 
-    public override int Order => EffectsOrder;
-
-    /// <summary>The host's effects driver, added on first use.</summary>
-    public static EffectsSystem EnsureFor(GameHost host)
+    /// <summary>The host's effects driver.</summary>
+    public static EffectsSystem For(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var registry = host.Statics<EffectsRegistry>();
-        if (registry.Driver is { } existing)
-        {
-            return existing;
-        }
-
-        var system = host.GetSystem<EffectsSystem>() ?? host.AddSystem(new EffectsSystem());
-        system.registry = registry;
-        registry.Driver = system;
-        return system;
+        return host.Statics<EffectsRegistry>().Driver!;
     }
 
     public int LiveParticleSystems => registry.Particles.Count;

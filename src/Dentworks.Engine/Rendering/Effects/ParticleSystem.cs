@@ -21,8 +21,6 @@ namespace Dentworks.Engine;
 /// </remarks>
 public sealed class ParticleSystem : Renderer, IEffectsMember
 {
-    private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-
     // Keeps a huge authored duration and a tiny one from looping forever inside one step.
     private const int MaxLoopsPerStep = 64;
     private const float MinDuration = 1e-3f;
@@ -259,18 +257,12 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
         base.EngineEnabledChanged(enabled);
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             if (host.Statics<EffectsRegistry>().Particles.Add(this))
             {
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             hasLastEmitterPosition = false;
             if (main.PlayOnAwake)
             {
@@ -782,14 +774,12 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
             return new RandomNumbers(main.RandomSeed);
         }
 
-        var host = OwnerOrNull?.Host ?? GameHost.CurrentOrNull;
-        return new RandomNumbers(host is null ? 0 : (int)host.Random.NextUInt());
+        return new RandomNumbers((int)Host.Random.NextUInt());
     }
 
     private Vector3 WorldGravity()
     {
-        var host = OwnerOrNull?.Host ?? GameHost.CurrentOrNull;
-        return host?.GetSystem<PhysicsSystem>() is { } physics ? physics.World.Gravity : DefaultGravity;
+        return PhysicsSystem.For(Host).World.Gravity;
     }
 
     private bool TryGetTransform(out Transform transform)
@@ -817,5 +807,5 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
     }
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"ParticleSystem '{Name}': {message}", Name);
+        LogError($"ParticleSystem '{Name}': {message}", Name);
 }

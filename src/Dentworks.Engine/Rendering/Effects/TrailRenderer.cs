@@ -376,18 +376,12 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
         base.EngineEnabledChanged(enabled);
         if (enabled)
         {
-            var host = OwnerOrNull?.Host;
-            if (host is null)
-            {
-                return;
-            }
-
+            var host = Host;
             if (host.Statics<EffectsRegistry>().Trails.Add(this))
             {
                 effectsHost = host;
             }
 
-            EffectsSystem.EnsureFor(host);
             return;
         }
 
@@ -489,5 +483,5 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
     }
 
     private void Report(string message) =>
-        (OwnerOrNull?.Host ?? GameHost.CurrentOrNull)?.Log.Error($"TrailRenderer '{Name}': {message}", Name);
+        LogError($"TrailRenderer '{Name}': {message}", Name);
 }

@@ -144,7 +144,7 @@ public sealed class DrawnPoseTests : IDisposable
         var trail = marker.GameObject.AddComponent<TrailRenderer>();
         trail.MinVertexDistance = 0f;
 
-        var mixer = AudioMixer.EnsureFor(host);
+        var mixer = AudioMixer.For(host);
         mixer.AutoAdvance = false;
         var ears = new GameObject("ears");
         ears.AddComponent<AudioListener>();

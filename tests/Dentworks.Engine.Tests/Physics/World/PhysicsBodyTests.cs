@@ -11,17 +11,17 @@ public sealed class PhysicsBodyTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Theory]
-    [InlineData(PhysicsForceMode.Force, 10f, 0.1f)]
-    [InlineData(PhysicsForceMode.Acceleration, 5f, 0.1f)]
-    [InlineData(PhysicsForceMode.Impulse, 1f, 0.5f)]
-    [InlineData(PhysicsForceMode.VelocityChange, 0.5f, 0.5f)]
-    public void ForceModesChangeVelocityInTheNextStep(PhysicsForceMode mode, float amount, float expectedSpeed)
+    [InlineData(ForceMode.Force, 10f, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 5f, 0.1f)]
+    [InlineData(ForceMode.Impulse, 1f, 0.5f)]
+    [InlineData(ForceMode.VelocityChange, 0.5f, 0.5f)]
+    public void ForceModesChangeVelocityInTheNextStep(ForceMode mode, float amount, float expectedSpeed)
     {
         PhysicsBody body = _scene.AddDynamicBox(Vector3.Zero, mass: 2f);
         body.AngularDrag = 0f;
 
-        body.AddForce(new Vector3(amount, 0f, 0f), mode);
-        body.AddForce(new Vector3(0f, 0f, amount), mode);
+        body.AddForce(new Vector3(amount, 0f, 0f), (PhysicsForceMode)mode);
+        body.AddForce(new Vector3(0f, 0f, amount), (PhysicsForceMode)mode);
         _scene.Step();
 
         Assert.Equal(expectedSpeed, body.LinearVelocity.X, 4);
@@ -31,18 +31,18 @@ public sealed class PhysicsBodyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PhysicsForceMode.Force, 3f, 0.02f * 3f / 0.5f)]
-    [InlineData(PhysicsForceMode.Impulse, 1f, 1f / 0.5f)]
-    [InlineData(PhysicsForceMode.VelocityChange, 2f, 2f)]
-    [InlineData(PhysicsForceMode.Acceleration, 10f, 0.2f)]
-    public void TorqueModesTurnTheBodyAboutItsCentreOfMass(PhysicsForceMode mode, float amount, float expectedSpin)
+    [InlineData(ForceMode.Force, 3f, 0.02f * 3f / 0.5f)]
+    [InlineData(ForceMode.Impulse, 1f, 1f / 0.5f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    [InlineData(ForceMode.Acceleration, 10f, 0.2f)]
+    public void TorqueModesTurnTheBodyAboutItsCentreOfMass(ForceMode mode, float amount, float expectedSpin)
     {
         // A 1 m cube of 3 kg has I = 3 · 2 / 12 = 0.5 about each axis.
         PhysicsBody body = _scene.AddDynamicBox(new Vector3(1f, 2f, 3f), mass: 3f);
         body.AngularDrag = 0f;
         Assert.True(Vector3.Distance(new Vector3(0.5f), body.InertiaDiagonal) < 1e-5f);
 
-        body.AddTorque(new Vector3(0f, amount, 0f), mode);
+        body.AddTorque(new Vector3(0f, amount, 0f), (PhysicsForceMode)mode);
         _scene.Step();
 
         Assert.Equal(expectedSpin, body.AngularVelocity.Y, 3);
