@@ -8,6 +8,7 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["city"] = CityBench.Run,
     ["handling"] = HandlingBench.Run,
     ["deform"] = DeformBench.Run,
+    ["scale"] = ScaleBench.Run,
 };
 
 if (args.Length == 0 || !scenarios.TryGetValue(args[0], out var run))

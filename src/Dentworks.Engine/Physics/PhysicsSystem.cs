@@ -289,6 +289,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float deltaTime)
     {
+        var timings = Host.Timings;
+        World.Timings = timings;
+        var outer = timings.Enter(FramePhase.PhysicsForces);
         BuildPendingJoints();
         PushMovedPoses();
         for (var i = 0; i < wheels.Count; i++)
@@ -303,12 +306,15 @@ public sealed class PhysicsSystem : EngineSystem
             rb.PreviousRotation = rb.Body.Rotation;
         }
 
+        timings.Begin(FramePhase.PhysicsSolver);
         World.Step(deltaTime);
         lastStepTime = Host.Time.FixedTimeAsDouble;
+        timings.Begin(FramePhase.Contacts);
         WriteBackPoses();
         CopyContacts();
         DispatchContacts();
         DispatchJointBreaks();
+        timings.Exit(outer);
     }
 
     private void BuildPendingJoints()

@@ -114,6 +114,20 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     internal void Step(float dt)
     {
+        var timings = system?.Host?.Timings;
+        var outer = timings?.Enter(FramePhase.Wheels) ?? FramePhase.Other;
+        try
+        {
+            StepWheel(dt);
+        }
+        finally
+        {
+            timings?.Exit(outer);
+        }
+    }
+
+    private void StepWheel(float dt)
+    {
         if (attached?.Body is null)
         {
             attached = GetComponentInParent<Rigidbody>();
@@ -138,7 +152,11 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
     {
         var world = system!.World;
         var ignore = attached?.Body;
-        if (!world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit, ignore))
+        var timings = system.Host?.Timings;
+        var outer = timings?.Enter(FramePhase.WheelCasts) ?? FramePhase.Other;
+        var found = world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit, ignore);
+        timings?.Exit(outer);
+        if (!found)
         {
             contact = default;
             return false;

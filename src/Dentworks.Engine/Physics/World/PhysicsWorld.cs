@@ -124,6 +124,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
+    /// <summary>The host's phase table: our work inside the step is split from the library's.</summary>
+    internal PhaseTimings? Timings { get; set; }
+
     public long StepCount { get; private set; }
 
     /// <summary>Length of the last step (0.02 s before the first); drag is converted with it.</summary>
@@ -280,6 +283,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
 
+            FramePhase outer = EnterPhase(FramePhase.PhysicsForces);
             _forcedBodies.Clear();
             foreach (PhysicsBody body in _bodies)
             {
@@ -292,15 +296,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
             BeginJointStep();
             _firstSubstep = true;
+            ExitPhase(outer);
             Jitter.Step(dt, multiThread: false);
 
+            outer = EnterPhase(FramePhase.PhysicsForces);
             foreach (PhysicsBody body in _bodies)
             {
                 body.AfterStep();
             }
 
+            Timings?.Begin(FramePhase.Contacts);
             EndContactStep();
             EndJointStep(dt);
+            ExitPhase(outer);
         }
         finally
         {
@@ -520,25 +528,37 @@ public sealed partial class PhysicsWorld : IDisposable
         // Every substep: a contact that appears in a later substep still gets its approach speed measured
         // before the solver acts on it.
         _firstSubstep = false;
+        FramePhase outer = EnterPhase(FramePhase.Contacts);
         ContactsBeforeSolve();
 
+        Timings?.Begin(FramePhase.PhysicsForces);
         JointsBeforeSubstep(timeStep.SubstepDt);
         foreach (PhysicsBody body in _forcedBodies)
         {
             body.ApplyContinuousForces(timeStep.SubstepDt);
         }
+
+        ExitPhase(outer);
     }
 
     private void OnPostSubStep(TimeStep timeStep)
     {
+        FramePhase outer = EnterPhase(FramePhase.PhysicsForces);
         foreach (PhysicsBody body in _bodies)
         {
             body.LimitSpin();
         }
 
+        Timings?.Begin(FramePhase.Contacts);
         ContactsAfterSubstep();
+        Timings?.Begin(FramePhase.PhysicsForces);
         JointsAfterSubstep(timeStep.SubstepDt);
+        ExitPhase(outer);
     }
+
+    private FramePhase EnterPhase(FramePhase phase) => Timings?.Enter(phase) ?? FramePhase.Other;
+
+    private void ExitPhase(FramePhase outer) => Timings?.Exit(outer);
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
