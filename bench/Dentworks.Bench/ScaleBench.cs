@@ -90,6 +90,13 @@ internal static class ScaleBench
         }
 
         var cost = Time(host, drivers, driving, out split);
+        if (Environment.GetEnvironmentVariable("SCALE_TABLE") is not null)
+        {
+            var text = new System.Text.StringBuilder();
+            host.Timings.Format(text);
+            Console.WriteLine($"-- {driving} driving, {parked} parked\n{text}");
+        }
+
         MeanSpeed = drivers.Average(d => d.Speed);
         Asleep = EngineObject.FindObjectsOfType<CarController>().Count(c => c.RB.IsSleeping);
         return cost;

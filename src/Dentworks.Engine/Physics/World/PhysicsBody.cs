@@ -171,12 +171,14 @@ public sealed class PhysicsBody
             return;
         }
 
-        JVector w = Jitter.AngularVelocity;
+        ref RigidBodyData data = ref Jitter.Data;
+        JVector w = data.AngularVelocity;
         float limit = MaxAngularVelocity;
         float squared = w.LengthSquared();
         if (squared > limit * limit && float.IsFinite(squared))
         {
-            Jitter.AngularVelocity = w * (limit / MathF.Sqrt(squared));
+            // Straight into the body's data, as every change inside a step: see AddVelocityInStep.
+            data.AngularVelocity = w * (limit / MathF.Sqrt(squared));
         }
     }
 
@@ -281,6 +283,8 @@ public sealed class PhysicsBody
         set
         {
             _freeze = value & PhysicsFreeze.All;
+            _linearAxes = new Vector3(Free(PhysicsFreeze.PositionX), Free(PhysicsFreeze.PositionY), Free(PhysicsFreeze.PositionZ));
+            _angularAxes = new Vector3(Free(PhysicsFreeze.RotationX), Free(PhysicsFreeze.RotationY), Free(PhysicsFreeze.RotationZ));
             MotionAxes axes = MotionAxes.None;
             if ((_freeze & PhysicsFreeze.PositionX) == 0) axes |= MotionAxes.LinearX;
             if ((_freeze & PhysicsFreeze.PositionY) == 0) axes |= MotionAxes.LinearY;
@@ -289,6 +293,32 @@ public sealed class PhysicsBody
             if ((_freeze & PhysicsFreeze.RotationY) == 0) axes |= MotionAxes.AngularY;
             if ((_freeze & PhysicsFreeze.RotationZ) == 0) axes |= MotionAxes.AngularZ;
             Jitter.AllowedMotion = axes;
+
+            float Free(PhysicsFreeze axis) => (_freeze & axis) == 0 ? 1f : 0f;
+        }
+    }
+
+    // 1 on the world axes the body may move along (turn about), 0 on frozen ones.
+    private Vector3 _linearAxes = Vector3.One, _angularAxes = Vector3.One;
+
+    /// <summary>
+    /// Adds a velocity change in the middle of a step (a substep's share of a force, a joint's impulse) straight
+    /// into the library's body data. Its property setters refit a CCD body's broad-phase bounds on every change,
+    /// a tree update per write; nothing reads those bounds before the step refits every moving body at its end.
+    /// Frozen axes are kept as the setters keep them. With <paramref name="keepAwake"/> a body left moving is kept
+    /// from sleeping, as the setters do (a joint's pull must not freeze a swinging door); without, the change alone
+    /// never wakes it.
+    /// </summary>
+    internal void AddVelocityInStep(Vector3 linear, Vector3 angular, bool keepAwake)
+    {
+        ref RigidBodyData data = ref Jitter.Data;
+        JVector v = (Vector3)data.Velocity + linear * _linearAxes;
+        JVector w = (Vector3)data.AngularVelocity + angular * _angularAxes;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        if (keepAwake && (!MathHelper.CloseToZero(v) || !MathHelper.CloseToZero(w)))
+        {
+            Jitter.SetActivationState(true);
         }
     }
 
@@ -779,8 +809,7 @@ public sealed class PhysicsBody
 
     internal void ApplyContinuousForces(float substepDt)
     {
-        Jitter.Velocity = (Vector3)Jitter.Velocity + ContinuousLinear * substepDt;
-        Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + ContinuousAngular * substepDt;
+        AddVelocityInStep(ContinuousLinear * substepDt, ContinuousAngular * substepDt, keepAwake: false);
     }
 
     private void ClearPendingForces()
