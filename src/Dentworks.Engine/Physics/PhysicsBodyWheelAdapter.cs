@@ -9,5 +9,6 @@ internal sealed class PhysicsBodyWheelAdapter(PhysicsBody body) : IWheelBody
 
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Body.GetPointVelocity(worldPoint);
 
-    public void AddForceAtPosition(Vector3 forceNewtons, Vector3 worldPoint) => Body.AddForceAtPosition(forceNewtons, worldPoint);
+    // The wheels hold a body up; that alone never wakes it or keeps it awake.
+    public void AddForceAtPosition(Vector3 forceNewtons, Vector3 worldPoint) => Body.AddPassiveForceAtPosition(forceNewtons, worldPoint);
 }

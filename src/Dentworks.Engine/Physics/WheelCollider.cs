@@ -41,12 +41,37 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set { sidewaysFriction = value; sim.SidewaysFriction = value; } }
 
-    public float MotorTorque { get => sim.MotorTorque; set => sim.MotorTorque = value; }
+    // A parked car sleeps; a request that would move it wakes it: torque to the wheel, a brake let off, a steer.
+    public float MotorTorque
+    {
+        get => sim.MotorTorque;
+        set
+        {
+            WakeIf(MathF.Abs(value - sim.MotorTorque) > 0.5f);
+            sim.MotorTorque = value;
+        }
+    }
 
-    public float BrakeTorque { get => sim.BrakeTorque; set => sim.BrakeTorque = value; }
+    public float BrakeTorque
+    {
+        get => sim.BrakeTorque;
+        set
+        {
+            WakeIf(value < sim.BrakeTorque - 0.5f);
+            sim.BrakeTorque = value;
+        }
+    }
 
     /// <summary>Degrees about the suspension axis; positive turns right.</summary>
-    public float SteerAngle { get => sim.SteerAngle; set => sim.SteerAngle = value; }
+    public float SteerAngle
+    {
+        get => sim.SteerAngle;
+        set
+        {
+            WakeIf(MathF.Abs(value - sim.SteerAngle) > 0.05f);
+            sim.SteerAngle = value;
+        }
+    }
 
     public float Rpm => sim.Rpm;
 
@@ -101,6 +126,14 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         }
     }
 
+    private void WakeIf(bool changed)
+    {
+        if (changed && attached?.Body is { } body && body.IsSleeping)
+        {
+            body.WakeUp();
+        }
+    }
+
     private void Push()
     {
         sim.Radius = radius;
@@ -131,7 +164,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         if (attached?.Body is null)
         {
             attached = GetComponentInParent<Rigidbody>();
-            bodyAdapter = attached?.Body is { } b ? new PhysicsBodyWheelAdapter(b) : null;
+            bodyAdapter = attached?.Body is { } b ? Adapt(b) : null;
             if (bodyAdapter is null)
             {
                 return;
@@ -139,13 +172,26 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         }
         else if (bodyAdapter!.Body != attached.Body)
         {
-            bodyAdapter = new PhysicsBodyWheelAdapter(attached.Body);
+            bodyAdapter = Adapt(attached.Body);
+        }
+
+        // A sleeping car stands on its wheels as they last were; they wake with it.
+        if (bodyAdapter.Body.IsResting)
+        {
+            return;
         }
 
         var t = Transform;
         var rotation = t.Rotation;
         var mount = new WheelMount(t.TransformPoint(center), Vector3.Transform(-Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitX, rotation), rotation);
         sim.Step(dt, mount, bodyAdapter, this);
+    }
+
+    private static PhysicsBodyWheelAdapter Adapt(PhysicsBody body)
+    {
+        // A car rolling at a walking pace is not parked: only a car all but still may fall asleep.
+        body.SetSleepThreshold(0.03f, 0.03f);
+        return new PhysicsBodyWheelAdapter(body);
     }
 
     bool IWheelGroundQuery.Cast(Vector3 origin, Vector3 direction, float maxDistance, float castRadius, out WheelGroundContact contact)

@@ -28,7 +28,8 @@ public sealed class PhysicsBody
     private PhysicsFreeze _freeze;
 
     private Vector3 _force, _torque, _impulse, _angularImpulse, _velocityChange, _angularVelocityChange, _acceleration, _angularAcceleration;
-    private bool _hasPendingForces;
+    private Vector3 _passiveForce, _passiveTorque;
+    private bool _hasPendingForces, _wakeRequested;
     private bool _movePosition, _moveRotation, _movedThisStep;
     private Vector3 _moveTargetPosition;
     private Quaternion _moveTargetRotation = Quaternion.Identity;
@@ -312,6 +313,13 @@ public sealed class PhysicsBody
     internal void AddVelocityInStep(Vector3 linear, Vector3 angular, bool keepAwake)
     {
         ref RigidBodyData data = ref Jitter.Data;
+
+        // The library put the body to sleep as this step began: it integrates neither gravity nor what holds it up.
+        if (!keepAwake && !data.IsActive)
+        {
+            return;
+        }
+
         JVector v = (Vector3)data.Velocity + linear * _linearAxes;
         JVector w = (Vector3)data.AngularVelocity + angular * _angularAxes;
         data.Velocity = v;
@@ -331,14 +339,24 @@ public sealed class PhysicsBody
 
     public bool IsSleeping => _type != PhysicsBodyType.Static && !Jitter.IsActive;
 
+    /// <summary>Asleep, and nothing has asked it to wake at the next step: what rests on it may rest too.</summary>
+    internal bool IsResting => _type == PhysicsBodyType.Dynamic && !Jitter.IsActive && !_wakeRequested;
+
     /// <summary>Wakes the body at the next step.</summary>
     public void WakeUp()
     {
         if (_type != PhysicsBodyType.Static && !IsRemoved)
         {
             Jitter.SetActivationState(true);
+            _wakeRequested = true;
         }
     }
+
+    /// <summary>
+    /// Speeds below which the body may fall asleep (after the library's second of rest), m/s and rad/s. A car needs
+    /// far less than the default: a third of a metre a second is a car rolling, not parked.
+    /// </summary>
+    internal void SetSleepThreshold(float linear, float angular) => Jitter.DeactivationThreshold = (angular, linear);
 
     /// <summary>Puts the body to sleep at the next step.</summary>
     public void Sleep()
@@ -408,6 +426,22 @@ public sealed class PhysicsBody
                 return;
         }
 
+        _hasPendingForces = true;
+    }
+
+    /// <summary>
+    /// A force at a world point for the next step that neither wakes the body nor keeps it awake: what a body's own
+    /// wheels push. A sleeping body drops it, as it rests on what the force would hold it on.
+    /// </summary>
+    internal void AddPassiveForceAtPosition(Vector3 force, Vector3 position)
+    {
+        if (!CheckFinite(force, "force") || !CheckFinite(position, "force position") || !AcceptsForces() || IsResting)
+        {
+            return;
+        }
+
+        _passiveForce += force;
+        _passiveTorque += Vector3.Cross(position - (Vector3)Jitter.Position, force);
         _hasPendingForces = true;
     }
 
@@ -729,6 +763,7 @@ public sealed class PhysicsBody
     /// <summary>Stops finished kinematic moves and restores the last pose if the solver produced NaN.</summary>
     internal void AfterStep()
     {
+        _wakeRequested = false;
         if (_movedThisStep)
         {
             if (_movePosition)
@@ -790,16 +825,39 @@ public sealed class PhysicsBody
             Vector3 dw = ApplyInverseInertia(_angularImpulse) + _angularVelocityChange;
             ContinuousLinear = _force * inverseMass + _acceleration;
             ContinuousAngular = ApplyInverseInertia(_torque) + _angularAcceleration;
-            if (dv != Vector3.Zero || dw != Vector3.Zero || ContinuousLinear != Vector3.Zero || ContinuousAngular != Vector3.Zero)
+
+            // Impulses always wake; a steady force only when it could move the body off what it rests on. The
+            // small forces cars add every step at a standstill (air drag of a speed near zero, an anti-roll bar
+            // between two equal springs) must not keep a parked car from sleeping.
+            bool wakes = dv != Vector3.Zero || dw != Vector3.Zero ||
+                ContinuousLinear.LengthSquared() > WakeAcceleration * WakeAcceleration ||
+                ContinuousAngular.LengthSquared() > WakeAcceleration * WakeAcceleration;
+            if (wakes)
             {
                 Jitter.SetActivationState(true);
+                _wakeRequested = true;
                 Jitter.Velocity = (Vector3)Jitter.Velocity + dv;
                 Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + dw;
+            }
+            else if (IsResting)
+            {
+                ContinuousLinear = ContinuousAngular = Vector3.Zero;
+            }
+
+            // Added last, in the same order as before, so that a body pushed only by scripts or only by its wheels
+            // integrates exactly as it did.
+            if (!IsResting && (_passiveForce != Vector3.Zero || _passiveTorque != Vector3.Zero))
+            {
+                ContinuousLinear += _passiveForce * inverseMass;
+                ContinuousAngular += ApplyInverseInertia(_passiveTorque);
             }
         }
 
         ClearPendingForces();
     }
+
+    /// <summary>Least acceleration (m/s², rad/s²) from a steady force that wakes the body or keeps it awake.</summary>
+    internal const float WakeAcceleration = 0.05f;
 
     /// <summary>Acceleration (m/s²) and angular acceleration (rad/s²) from this step's forces, spread over its substeps.</summary>
     internal Vector3 ContinuousLinear;
@@ -816,6 +874,7 @@ public sealed class PhysicsBody
     {
         _force = _torque = _impulse = _angularImpulse = Vector3.Zero;
         _velocityChange = _angularVelocityChange = _acceleration = _angularAcceleration = Vector3.Zero;
+        _passiveForce = _passiveTorque = Vector3.Zero;
         _hasPendingForces = false;
     }
 
