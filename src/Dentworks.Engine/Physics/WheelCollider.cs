@@ -200,7 +200,9 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         var ignore = attached?.Body;
         var timings = system.Host?.Timings;
         var outer = timings?.Enter(FramePhase.WheelCasts) ?? FramePhase.Other;
-        var found = world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit, ignore);
+        var found = ignore is null
+            ? world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit)
+            : world.WheelCast(origin, castRadius, direction, maxDistance, GroundMask, ignore, out hit);
         timings?.Exit(outer);
         if (!found)
         {

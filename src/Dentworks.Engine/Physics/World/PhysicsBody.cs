@@ -17,6 +17,12 @@ public sealed class PhysicsBody
     internal readonly List<PhysicsJoint> JointList = [];
     internal int Index;
 
+    // The shapes round this body that its wheels cast against this step (see PhysicsWorld.WheelCast).
+    internal List<Jitter2.Collision.IDynamicTreeProxy>? GroundCandidates;
+    internal JBoundingBox GroundRegion;
+    internal long GroundStep = -1;
+    internal int GroundVersion;
+
     // Jitter turns a body about its Position, so the Jitter body sits at the centre of mass and the shapes are
     // shifted by -_com. Non-dynamic bodies keep _com at zero, which lets triangle meshes stay in the body frame.
     private Vector3 _com;

@@ -377,6 +377,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void OnShapeAdded(PhysicsShape shape)
     {
+        _shapeVersion++;
         foreach (var proxy in shape.Proxies)
         {
             _shapesByProxyId[proxy.ShapeId] = shape;
@@ -385,6 +386,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void OnShapeRemoved(PhysicsShape shape)
     {
+        _shapeVersion++;
         foreach (var proxy in shape.Proxies)
         {
             _shapesByProxyId.Remove(proxy.ShapeId);
