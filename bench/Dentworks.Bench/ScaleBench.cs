@@ -43,9 +43,12 @@ internal static class ScaleBench
         Measure.Print("us_per_parked_car_step", (withParked - alone) / Parked, "us");
         Measure.Print("check_cars_asleep", Asleep, $"of {Parked + 1}");
 
-        var (cityBase, cityCars) = City(20);
+        var (cityBase, cityCars, cityRender) = City(20);
         Measure.Print("city_step_us_without_cars", cityBase, "us");
         Measure.Print("us_per_car_step_city_n20", (cityCars - cityBase) / 20.0, "us");
+
+        // Of that, the renderers' bounds and visibility per frame: not physics, but in the frame all the same.
+        Measure.Print("split_city_render_us", cityRender / 20.0, "us");
     }
 
     // What the last flat run left: how fast its drivers went and how many cars slept (checks on the scenario).
@@ -90,12 +93,7 @@ internal static class ScaleBench
         }
 
         var cost = Time(host, drivers, driving, out split);
-        if (Environment.GetEnvironmentVariable("SCALE_TABLE") is not null)
-        {
-            var text = new System.Text.StringBuilder();
-            host.Timings.Format(text);
-            Console.WriteLine($"-- {driving} driving, {parked} parked\n{text}");
-        }
+        PrintTable(host, $"{driving} driving, {parked} parked");
 
         MeanSpeed = drivers.Average(d => d.Speed);
         Asleep = EngineObject.FindObjectsOfType<CarController>().Count(c => c.RB.IsSleeping);
@@ -103,13 +101,15 @@ internal static class ScaleBench
     }
 
     /// <summary>CPU microseconds per step of the City alone and with <paramref name="cars"/> sedans looping round blocks.</summary>
-    private static (double Base, double WithCars) City(int cars)
+    private static (double Base, double WithCars, double ExtraRender) City(int cars)
     {
         using var host = new HeadlessHost { FrameTime = Dt };
         GameContent.Register(host);
         host.LoadScene(CityScene.Name, CityScene.Build);
         host.RunFrames(WarmupFrames);
         var baseline = Time(host, [], 1, out _);
+        var baseRender = host.Timings.Microseconds(FramePhase.Render) / Math.Max(1, host.Timings.FixedSteps);
+        PrintTable(host, "City");
 
         // Blocks with both indices even share no street, so the loops never cross; the park is left out.
         var template = host.Resources.LoadTemplate(CarTemplates.SedanPath) ?? throw new InvalidOperationException("no sedan template");
@@ -135,8 +135,23 @@ internal static class ScaleBench
         }
 
         var withCars = Time(host, drivers, cars, out _) * cars;
+        var render = host.Timings.Microseconds(FramePhase.Render) / Math.Max(1, host.Timings.FixedSteps);
+        PrintTable(host, $"City, {cars} driving");
         Measure.Print("check_mean_speed_city_n20", drivers.Average(d => d.Speed), "m/s");
-        return (baseline, withCars);
+        return (baseline, withCars, render - baseRender);
+    }
+
+    // With SCALE_TABLE set, the host's phase table of each run, to see where a figure comes from.
+    private static void PrintTable(HeadlessHost host, string run)
+    {
+        if (Environment.GetEnvironmentVariable("SCALE_TABLE") is null)
+        {
+            return;
+        }
+
+        var text = new System.Text.StringBuilder();
+        host.Timings.Format(text);
+        Console.WriteLine($"-- {run}\n{text}");
     }
 
     private static double Time(HeadlessHost host, List<ScriptedDriver> drivers, int cars, out Split split)

@@ -16,6 +16,7 @@ public sealed class PhysicsBody
     internal readonly List<PhysicsShape> ShapeList = [];
     internal readonly List<PhysicsJoint> JointList = [];
     internal int Index;
+    internal int MovingIndex = -1;
 
     // The shapes round this body that its wheels cast against this step (see PhysicsWorld.WheelCast).
     internal List<Jitter2.Collision.IDynamicTreeProxy>? GroundCandidates;
@@ -93,6 +94,7 @@ public sealed class PhysicsBody
 
             _type = value;
             Jitter.MotionType = ToJitter(value);
+            World.UpdateMoving(this);
             ClearPendingForces();
             UpdateMassProperties();
         }

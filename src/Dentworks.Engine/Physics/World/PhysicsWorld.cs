@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly PhysicsConvexHull Hull = new();
 
     private readonly List<PhysicsBody> _bodies = [];
+
+    // The bodies that can move: the step's per-body work skips the static ones, which in a city are thousands.
+    private readonly List<PhysicsBody> _moving = [];
     private readonly Dictionary<ulong, PhysicsShape> _shapesByProxyId = [];
     private readonly uint[] _layerMasks = new uint[32];
     private readonly Dictionary<long, int> _ignoredPairs = [];
@@ -158,6 +161,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Index = _bodies.Count,
         };
         _bodies.Add(body);
+        UpdateMoving(body);
         return body;
     }
 
@@ -191,6 +195,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         Jitter.Remove(body.Jitter);
         body.IsRemoved = true;
+        UpdateMoving(body);
         int last = _bodies.Count - 1;
         PhysicsBody moved = _bodies[last];
         _bodies[body.Index] = moved;
@@ -285,8 +290,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
             FramePhase outer = EnterPhase(FramePhase.PhysicsForces);
             _forcedBodies.Clear();
-            foreach (PhysicsBody body in _bodies)
+            for (int i = 0; i < _moving.Count; i++)
             {
+                PhysicsBody body = _moving[i];
                 body.BeforeStep(dt);
                 if (body.HasContinuousForces)
                 {
@@ -300,9 +306,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Jitter.Step(dt, multiThread: false);
 
             outer = EnterPhase(FramePhase.PhysicsForces);
-            foreach (PhysicsBody body in _bodies)
+            for (int i = 0; i < _moving.Count; i++)
             {
-                body.AfterStep();
+                _moving[i].AfterStep();
             }
 
             Timings?.Begin(FramePhase.Contacts);
@@ -367,6 +373,26 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal int NextShapeId() => ++_nextShapeId;
+
+    /// <summary>Keeps <see cref="_moving"/> to the live bodies that are not static.</summary>
+    internal void UpdateMoving(PhysicsBody body)
+    {
+        bool moving = !body.IsRemoved && body.BodyType != PhysicsBodyType.Static;
+        if (moving && body.MovingIndex < 0)
+        {
+            body.MovingIndex = _moving.Count;
+            _moving.Add(body);
+        }
+        else if (!moving && body.MovingIndex >= 0)
+        {
+            int last = _moving.Count - 1;
+            PhysicsBody moved = _moving[last];
+            _moving[body.MovingIndex] = moved;
+            moved.MovingIndex = body.MovingIndex;
+            _moving.RemoveAt(last);
+            body.MovingIndex = -1;
+        }
+    }
 
     internal bool LayersCollide(int a, int b) => (_layerMasks[a] & (1u << b)) != 0;
 
@@ -546,9 +572,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private void OnPostSubStep(TimeStep timeStep)
     {
         FramePhase outer = EnterPhase(FramePhase.PhysicsForces);
-        foreach (PhysicsBody body in _bodies)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            body.LimitSpin();
+            _moving[i].LimitSpin();
         }
 
         Timings?.Begin(FramePhase.Contacts);
