@@ -14,17 +14,19 @@ internal static class ScaleBench
 {
     private const float Dt = 0.02f;
     private const int WarmupFrames = 150;
-    private const int MeasuredFrames = 250;
+
+    // About 10 000 car-steps a run, so that a run of few cars is long enough not to be one burst of noise.
+    private static int MeasuredFrames(int cars) => Math.Clamp(10_000 / Math.Max(1, cars), 250, 5_000);
 
     public static void Run()
     {
-        // The first run only warms the code up (tiered compilation); then the median of three runs.
+        // The first run only warms the code up (tiered compilation). Other work on the machine only ever adds
+        // time, so the least of three runs is the figure.
         Flat(20, 0, out _);
-        var n1 = Median(() => Flat(1, 0, out _));
-        Split split = default;
-        var n20 = Median(() => Flat(20, 0, out split));
+        var n1 = Least(1, 0, out _);
+        var n20 = Least(20, 0, out var split);
         Measure.Print("check_mean_speed_n20", MeanSpeed, "m/s");
-        var n100 = Flat(100, 0, out _);
+        var n100 = Least(100, 0, out _);
         Measure.Print("us_per_car_step_n1", n1, "us");
         Measure.Print("us_per_car_step_n20", n20, "us");
         Measure.Print("us_per_car_step_n100", n100, "us");
@@ -38,8 +40,8 @@ internal static class ScaleBench
 
         // One car driving with and without 50 parked ones: the difference is what a sleeping car costs.
         const int Parked = 50;
-        var alone = Median(() => Flat(1, 0, out _));
-        var withParked = Median(() => Flat(1, Parked, out _));
+        var alone = Least(1, 0, out _);
+        var withParked = Least(1, Parked, out _);
         Measure.Print("us_per_parked_car_step", (withParked - alone) / Parked, "us");
         Measure.Print("check_cars_asleep", Asleep, $"of {Parked + 1}");
 
@@ -55,11 +57,22 @@ internal static class ScaleBench
     private static double MeanSpeed;
     private static int Asleep;
 
-    private static double Median(Func<double> run)
+    /// <summary>The least of three runs, with that run's split.</summary>
+    private static double Least(int driving, int parked, out Split split)
     {
-        double[] runs = [run(), run(), run()];
-        Array.Sort(runs);
-        return runs[1];
+        var best = double.MaxValue;
+        split = default;
+        for (var i = 0; i < 3; i++)
+        {
+            var cost = Flat(driving, parked, out var s);
+            if (cost < best)
+            {
+                best = cost;
+                split = s;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Microseconds of CPU per driving car per step; parked cars are added to the scene but not counted.</summary>
@@ -165,7 +178,8 @@ internal static class ScaleBench
         timings.Reset();
         long cpu = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < MeasuredFrames; f++)
+        var frames = MeasuredFrames(cars);
+        for (var f = 0; f < frames; f++)
         {
             foreach (var d in drivers)
             {
@@ -186,7 +200,7 @@ internal static class ScaleBench
             timings.Microseconds(FramePhase.PhysicsForces) * perCarStep,
             timings.Microseconds(FramePhase.PhysicsSolver) * perCarStep,
             (timings.Microseconds(FramePhase.FixedUpdate) + timings.Microseconds(FramePhase.Update) + timings.Microseconds(FramePhase.LateUpdate)) * perCarStep,
-            (double)allocated / MeasuredFrames);
+            (double)allocated / frames);
         return cpu / 1000.0 * perCarStep;
     }
 

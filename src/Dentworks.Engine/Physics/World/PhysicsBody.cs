@@ -741,6 +741,13 @@ public sealed class PhysicsBody
     /// <summary>Turns pending forces and kinematic targets into velocities just before the step.</summary>
     internal void BeforeStep(float dt)
     {
+        // A sleeping body nothing acts on stays as it is: its last good pose and its velocities still hold.
+        if (!_hasPendingForces && !_movePosition && !_moveRotation && IsResting)
+        {
+            ContinuousLinear = ContinuousAngular = Vector3.Zero;
+            return;
+        }
+
         _lastGoodPosition = Position;
         _lastGoodRotation = Rotation;
         ContinuousLinear = ContinuousAngular = Vector3.Zero;
@@ -787,7 +794,7 @@ public sealed class PhysicsBody
             _movePosition = _moveRotation = _movedThisStep = false;
         }
 
-        if (_type == PhysicsBodyType.Static)
+        if (_type == PhysicsBodyType.Static || !Jitter.IsActive)
         {
             return;
         }
