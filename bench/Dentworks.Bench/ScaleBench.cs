@@ -40,10 +40,14 @@ internal static class ScaleBench
 
         // One car driving with and without 50 parked ones: the difference is what a sleeping car costs.
         const int Parked = 50;
-        var alone = Least(1, 0, out _);
-        var withParked = Least(1, Parked, out _);
+        var alone = Least(1, 0, out var aloneSplit);
+        var withParked = Least(1, Parked, out var parkedSplit);
         Measure.Print("us_per_parked_car_step", (withParked - alone) / Parked, "us");
         Measure.Print("check_cars_asleep", Asleep, $"of {Parked + 1}");
+
+        // Of that, what the parked cars' behaviours take (they run on a sleeping car too) and what the physics does.
+        Measure.Print("split_parked_behaviours_us", (parkedSplit.Behaviours - aloneSplit.Behaviours) / Parked, "us");
+        Measure.Print("split_parked_physics_us", (parkedSplit.Physics - aloneSplit.Physics) / Parked, "us");
 
         var (cityBase, cityCars, cityRender) = City(20);
         Measure.Print("city_step_us_without_cars", cityBase, "us");
@@ -120,7 +124,7 @@ internal static class ScaleBench
         GameContent.Register(host);
         host.LoadScene(CityScene.Name, CityScene.Build);
         host.RunFrames(WarmupFrames);
-        var baseline = Time(host, [], 1, out _);
+        var baseline = Math.Min(Time(host, [], 1, out _), Time(host, [], 1, out _));
         var baseRender = host.Timings.Microseconds(FramePhase.Render) / Math.Max(1, host.Timings.FixedSteps);
         PrintTable(host, "City");
 
@@ -147,7 +151,7 @@ internal static class ScaleBench
             drivers.Add(Spawn(template, path, 7f, start));
         }
 
-        var withCars = Time(host, drivers, cars, out _) * cars;
+        var withCars = Math.Min(Time(host, drivers, cars, out _), Time(host, drivers, cars, out _)) * cars;
         var render = host.Timings.Microseconds(FramePhase.Render) / Math.Max(1, host.Timings.FixedSteps);
         PrintTable(host, $"City, {cars} driving");
         Measure.Print("check_mean_speed_city_n20", drivers.Average(d => d.Speed), "m/s");
@@ -279,7 +283,10 @@ internal static class ScaleBench
         return [.. points];
     }
 
-    private readonly record struct Split(double Wheels, double Casts, double Forces, double Solver, double Behaviours, double AllocatedPerFrame);
+    private readonly record struct Split(double Wheels, double Casts, double Forces, double Solver, double Behaviours, double AllocatedPerFrame)
+    {
+        public double Physics => Wheels + Casts + Forces + Solver;
+    }
 
     /// <summary>Follows a closed path by pure pursuit at a set speed; without a path it stands.</summary>
     private sealed class ScriptedDriver(CarController car, Vector3[]? path, float speed) : ICarControl

@@ -147,6 +147,13 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     internal void Step(float dt)
     {
+        // A sleeping car stands on its wheels as they last were; they wake with it. Checked first: a parked car
+        // should cost next to nothing, its wheels' timing included.
+        if (bodyAdapter is { Body.IsResting: true } && bodyAdapter.Body == attached?.Body)
+        {
+            return;
+        }
+
         var timings = system?.Host?.Timings;
         var outer = timings?.Enter(FramePhase.Wheels) ?? FramePhase.Other;
         try
@@ -175,7 +182,6 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
             bodyAdapter = Adapt(attached.Body);
         }
 
-        // A sleeping car stands on its wheels as they last were; they wake with it.
         if (bodyAdapter.Body.IsResting)
         {
             return;
