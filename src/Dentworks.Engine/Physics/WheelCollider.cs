@@ -197,7 +197,7 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
     {
         // A car rolling at a walking pace is not parked: only a car all but still may fall asleep.
         body.SetSleepThreshold(0.03f, 0.03f);
-        return new PhysicsBodyWheelAdapter(body);
+        return new PhysicsBodyWheelAdapter(body, ownCar: true);
     }
 
     bool IWheelGroundQuery.Cast(Vector3 origin, Vector3 direction, float maxDistance, float castRadius, out WheelGroundContact contact)

@@ -145,7 +145,9 @@ public sealed class PhysicsBody
         {
             if (CheckFinite(value, "linear velocity") && CheckNotStatic("linear velocity"))
             {
+                // The library wakes a body set moving; its wheels must know before the step does.
                 Jitter.Velocity = value;
+                _wakeRequested |= value != Vector3.Zero;
             }
         }
     }
@@ -159,6 +161,7 @@ public sealed class PhysicsBody
             if (CheckFinite(value, "angular velocity") && CheckNotStatic("angular velocity"))
             {
                 Jitter.AngularVelocity = value;
+                _wakeRequested |= value != Vector3.Zero;
             }
         }
     }

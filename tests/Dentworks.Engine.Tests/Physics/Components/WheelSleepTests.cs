@@ -117,6 +117,31 @@ public sealed class WheelSleepTests : IDisposable
         Assert.True(rb.Transform.Position.Z - before.Z > 0.2f, $"the parked car moved {rb.Transform.Position.Z - before.Z:F2} m");
     }
 
+    [Fact]
+    public void A_wheel_rolling_onto_a_sleeping_panel_wakes_it()
+    {
+        Ground();
+        var panel = new GameObject("panel");
+        panel.Transform.Position = new Vector3(0.8f, 0.05f, 4f);
+        panel.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.1f, 0.6f);
+        var panelBody = panel.AddComponent<Rigidbody>();
+        panelBody.Mass = 10f;
+        var (rb, _) = Car(new Vector3(0f, 0.8f, -6f), brake: 0f);
+        host.RunSeconds(2.5f);
+        Assert.True(panelBody.IsSleeping, "the panel came to rest");
+
+        rb.Velocity = new Vector3(0f, 0f, 4f);
+        var woke = false;
+        for (var i = 0; i < 200; i++)
+        {
+            host.Step();
+            woke |= !panelBody.IsSleeping;
+        }
+
+        Assert.True(rb.Transform.Position.Z > 5f, $"the car rolled over the panel, to z = {rb.Transform.Position.Z:F1}");
+        Assert.True(woke, "the wheel's weight on the panel woke it");
+    }
+
     public enum Request
     {
         Throttle,
