@@ -9,6 +9,7 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["handling"] = HandlingBench.Run,
     ["deform"] = DeformBench.Run,
     ["pose"] = PoseBench.Run,
+    ["scale"] = ScaleBench.Run,
 };
 
 if (args.Length == 0 || !scenarios.TryGetValue(args[0], out var run))

@@ -74,6 +74,9 @@ public class GameHost : IDisposable
     /// <summary>The installed systems in frame order: the engine's table, with the backend's slots that are filled.</summary>
     public IReadOnlyList<EngineSystem> Systems => systems;
 
+    /// <summary>Where the frames' time went, per phase; the bench and the debug overlay read it.</summary>
+    public PhaseTimings Timings { get; } = new();
+
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
@@ -158,16 +161,23 @@ public class GameHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
 
+        var timings = Timings;
+        timings.CountFrame();
+        timings.Begin(FramePhase.Other);
         SceneManager.ProcessPendingLoad();
         Time.BeginFrame(unscaledDeltaTime);
+        timings.Begin(FramePhase.Input);
         PollInput();
         InputSystem.Update(Time.UnscaledDeltaTime);
+        timings.Begin(FramePhase.FixedUpdate);
         Scheduler.RunPendingStarts();
 
         while (Time.TryBeginFixedStep())
         {
             try
             {
+                timings.CountFixedStep();
+                timings.Begin(FramePhase.FixedUpdate);
                 Scheduler.RunFixedUpdate();
                 var dt = Time.FixedDeltaTime;
                 for (var i = 0; i < systems.Count; i++)
@@ -175,6 +185,7 @@ public class GameHost : IDisposable
                     RunSystem(systems[i], SystemPhase.FixedStep, dt);
                 }
 
+                timings.Begin(FramePhase.FixedRoutines);
                 Scheduler.RunFixedRoutines();
             }
             finally
@@ -183,40 +194,51 @@ public class GameHost : IDisposable
             }
         }
 
+        timings.Begin(FramePhase.DrawnPoses);
         for (var i = 0; i < systems.Count; i++)
         {
             RunSystem(systems[i], SystemPhase.AfterFixedSteps, 0f);
         }
 
+        timings.Begin(FramePhase.Update);
         Scheduler.RunPendingStarts();
         Scheduler.RunUpdate();
         Scheduler.RunFrameRoutines();
         var frameDt = Time.FrameDeltaTime;
+        timings.Begin(FramePhase.Animate);
         for (var i = 0; i < systems.Count; i++)
         {
             RunSystem(systems[i], SystemPhase.Animate, frameDt);
         }
 
+        timings.Begin(FramePhase.LateUpdate);
         Scheduler.RunLateUpdate();
+        timings.Begin(FramePhase.PostLateUpdate);
         for (var i = 0; i < systems.Count; i++)
         {
             RunSystem(systems[i], SystemPhase.PostLateUpdate, frameDt);
         }
 
+        timings.Begin(FramePhase.Render);
         BeginDraw();
         for (var i = 0; i < systems.Count; i++)
         {
             RunSystem(systems[i], SystemPhase.Render, frameDt);
         }
 
+        timings.Begin(FramePhase.Gui);
         Scheduler.RunOnGui();
+        timings.Begin(FramePhase.Render);
         EndDraw();
+        timings.Begin(FramePhase.EndOfFrame);
         Scheduler.RunEndOfFrameRoutines();
         World.ProcessEndOfFrame();
         if (Prefs.IsDirty)
         {
             Prefs.Save();
         }
+
+        timings.Begin(FramePhase.Other);
     }
 
     /// <summary>The backend writes the devices' state into <see cref="InputSystem"/>.Raw here.</summary>

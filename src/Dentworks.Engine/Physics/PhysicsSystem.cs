@@ -299,6 +299,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float deltaTime)
     {
+        var timings = Host.Timings;
+        World.Timings = timings;
+        var outer = timings.Enter(FramePhase.PhysicsForces);
         BuildPendingJoints();
         PushMovedPoses();
         stepCount++;
@@ -319,12 +322,15 @@ public sealed class PhysicsSystem : EngineSystem
             rb.PreviousRotation = rb.Body.Rotation;
         }
 
+        timings.Begin(FramePhase.PhysicsSolver);
         World.Step(deltaTime);
         lastStepTime = Host.Time.FixedTimeAsDouble;
+        timings.Begin(FramePhase.Contacts);
         WriteBackPoses();
         CopyContacts();
         DispatchContacts();
         DispatchJointBreaks();
+        timings.Exit(outer);
     }
 
     // Vehicles step their own wheels: what drives a wheel acts on it in the same step, in the vehicle's order.

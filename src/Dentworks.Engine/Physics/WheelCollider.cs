@@ -42,12 +42,37 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
 
     public WheelFrictionCurve SidewaysFriction { get => sidewaysFriction; set { sidewaysFriction = value; sim.SidewaysFriction = value; } }
 
-    public float MotorTorque { get => sim.MotorTorque; set => sim.MotorTorque = value; }
+    // A parked car sleeps; a request that would move it wakes it: torque to the wheel, a brake let off, a steer.
+    public float MotorTorque
+    {
+        get => sim.MotorTorque;
+        set
+        {
+            WakeIf(MathF.Abs(value - sim.MotorTorque) > 0.5f);
+            sim.MotorTorque = value;
+        }
+    }
 
-    public float BrakeTorque { get => sim.BrakeTorque; set => sim.BrakeTorque = value; }
+    public float BrakeTorque
+    {
+        get => sim.BrakeTorque;
+        set
+        {
+            WakeIf(value < sim.BrakeTorque - 0.5f);
+            sim.BrakeTorque = value;
+        }
+    }
 
     /// <summary>Degrees about the suspension axis; positive turns right.</summary>
-    public float SteerAngle { get => sim.SteerAngle; set => sim.SteerAngle = value; }
+    public float SteerAngle
+    {
+        get => sim.SteerAngle;
+        set
+        {
+            WakeIf(MathF.Abs(value - sim.SteerAngle) > 0.05f);
+            sim.SteerAngle = value;
+        }
+    }
 
     public float Rpm => sim.Rpm;
 
@@ -108,6 +133,14 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         }
     }
 
+    private void WakeIf(bool changed)
+    {
+        if (changed && attached?.Body is { } body && body.IsSleeping)
+        {
+            body.WakeUp();
+        }
+    }
+
     private void Push()
     {
         sim.Radius = radius;
@@ -133,10 +166,32 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         }
 
         steppedAt = system.StepCount;
+
+        // A sleeping car stands on its wheels as they last were; they wake with it. Checked before the timing: a
+        // parked car should cost next to nothing, its wheels' timing included.
+        if (bodyAdapter is { Body.IsResting: true } && bodyAdapter.Body == attached?.Body)
+        {
+            return;
+        }
+
+        var timings = system.Host.Timings;
+        var outer = timings.Enter(FramePhase.Wheels);
+        try
+        {
+            StepWheel(dt);
+        }
+        finally
+        {
+            timings.Exit(outer);
+        }
+    }
+
+    private void StepWheel(float dt)
+    {
         if (attached?.Body is null)
         {
             attached = GetComponentInParent<Rigidbody>();
-            bodyAdapter = attached?.Body is { } b ? new PhysicsBodyWheelAdapter(b) : null;
+            bodyAdapter = attached?.Body is { } b ? Adapt(b) : null;
             if (bodyAdapter is null)
             {
                 return;
@@ -144,7 +199,12 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         }
         else if (bodyAdapter!.Body != attached.Body)
         {
-            bodyAdapter = new PhysicsBodyWheelAdapter(attached.Body);
+            bodyAdapter = Adapt(attached.Body);
+        }
+
+        if (bodyAdapter.Body.IsResting)
+        {
+            return;
         }
 
         var t = Transform;
@@ -153,11 +213,24 @@ public sealed class WheelCollider : Behaviour, IWheelGroundQuery
         sim.Step(dt, mount, bodyAdapter, this);
     }
 
+    private static PhysicsBodyWheelAdapter Adapt(PhysicsBody body)
+    {
+        // A car rolling at a walking pace is not parked: only a car all but still may fall asleep.
+        body.SetSleepThreshold(0.03f, 0.03f);
+        return new PhysicsBodyWheelAdapter(body, ownCar: true);
+    }
+
     bool IWheelGroundQuery.Cast(Vector3 origin, Vector3 direction, float maxDistance, float castRadius, out WheelGroundContact contact)
     {
         var world = system!.World;
         var ignore = attached?.Body;
-        if (!world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit, ignore))
+        var timings = system.Host?.Timings;
+        var outer = timings?.Enter(FramePhase.WheelCasts) ?? FramePhase.Other;
+        var found = ignore is null
+            ? world.SphereCast(origin, castRadius, direction, maxDistance, GroundMask, false, out var hit)
+            : world.WheelCast(origin, castRadius, direction, maxDistance, GroundMask, ignore, out hit);
+        timings?.Exit(outer);
+        if (!found)
         {
             contact = default;
             return false;

@@ -16,6 +16,13 @@ internal sealed class PhysicsBody
     internal readonly List<PhysicsShape> ShapeList = [];
     internal readonly List<PhysicsJoint> JointList = [];
     internal int Index;
+    internal int MovingIndex = -1;
+
+    // The shapes round this body that its wheels cast against this step (see PhysicsWorld.WheelCast).
+    internal List<Jitter2.Collision.IDynamicTreeProxy>? GroundCandidates;
+    internal JBoundingBox GroundRegion;
+    internal long GroundStep = -1;
+    internal int GroundVersion;
 
     // Jitter turns a body about its Position, so the Jitter body sits at the centre of mass and the shapes are
     // shifted by -_com. Non-dynamic bodies keep _com at zero, which lets triangle meshes stay in the body frame.
@@ -28,7 +35,8 @@ internal sealed class PhysicsBody
     private PhysicsFreeze _freeze;
 
     private Vector3 _force, _torque, _impulse, _angularImpulse, _velocityChange, _angularVelocityChange, _acceleration, _angularAcceleration;
-    private bool _hasPendingForces;
+    private Vector3 _passiveForce, _passiveTorque;
+    private bool _hasPendingForces, _wakeRequested;
     private bool _movePosition, _moveRotation, _movedThisStep;
     private Vector3 _moveTargetPosition;
     private Quaternion _moveTargetRotation = Quaternion.Identity;
@@ -86,6 +94,7 @@ internal sealed class PhysicsBody
 
             _type = value;
             Jitter.MotionType = ToJitter(value);
+            World.UpdateMoving(this);
             ClearPendingForces();
             UpdateMassProperties();
         }
@@ -136,7 +145,9 @@ internal sealed class PhysicsBody
         {
             if (CheckFinite(value, "linear velocity") && CheckNotStatic("linear velocity"))
             {
+                // The library wakes a body set moving; its wheels must know before the step does.
                 Jitter.Velocity = value;
+                _wakeRequested |= value != Vector3.Zero;
             }
         }
     }
@@ -150,6 +161,7 @@ internal sealed class PhysicsBody
             if (CheckFinite(value, "angular velocity") && CheckNotStatic("angular velocity"))
             {
                 Jitter.AngularVelocity = value;
+                _wakeRequested |= value != Vector3.Zero;
             }
         }
     }
@@ -171,12 +183,14 @@ internal sealed class PhysicsBody
             return;
         }
 
-        JVector w = Jitter.AngularVelocity;
+        ref RigidBodyData data = ref Jitter.Data;
+        JVector w = data.AngularVelocity;
         float limit = MaxAngularVelocity;
         float squared = w.LengthSquared();
         if (squared > limit * limit && float.IsFinite(squared))
         {
-            Jitter.AngularVelocity = w * (limit / MathF.Sqrt(squared));
+            // Straight into the body's data, as every change inside a step: see AddVelocityInStep.
+            data.AngularVelocity = w * (limit / MathF.Sqrt(squared));
         }
     }
 
@@ -281,6 +295,8 @@ internal sealed class PhysicsBody
         set
         {
             _freeze = value & PhysicsFreeze.All;
+            _linearAxes = new Vector3(Free(PhysicsFreeze.PositionX), Free(PhysicsFreeze.PositionY), Free(PhysicsFreeze.PositionZ));
+            _angularAxes = new Vector3(Free(PhysicsFreeze.RotationX), Free(PhysicsFreeze.RotationY), Free(PhysicsFreeze.RotationZ));
             MotionAxes axes = MotionAxes.None;
             if ((_freeze & PhysicsFreeze.PositionX) == 0) axes |= MotionAxes.LinearX;
             if ((_freeze & PhysicsFreeze.PositionY) == 0) axes |= MotionAxes.LinearY;
@@ -289,6 +305,39 @@ internal sealed class PhysicsBody
             if ((_freeze & PhysicsFreeze.RotationY) == 0) axes |= MotionAxes.AngularY;
             if ((_freeze & PhysicsFreeze.RotationZ) == 0) axes |= MotionAxes.AngularZ;
             Jitter.AllowedMotion = axes;
+
+            float Free(PhysicsFreeze axis) => (_freeze & axis) == 0 ? 1f : 0f;
+        }
+    }
+
+    // 1 on the world axes the body may move along (turn about), 0 on frozen ones.
+    private Vector3 _linearAxes = Vector3.One, _angularAxes = Vector3.One;
+
+    /// <summary>
+    /// Adds a velocity change in the middle of a step (a substep's share of a force, a joint's impulse) straight
+    /// into the library's body data. Its property setters refit a CCD body's broad-phase bounds on every change,
+    /// a tree update per write; nothing reads those bounds before the step refits every moving body at its end.
+    /// Frozen axes are kept as the setters keep them. With <paramref name="keepAwake"/> a body left moving is kept
+    /// from sleeping, as the setters do (a joint's pull must not freeze a swinging door); without, the change alone
+    /// never wakes it.
+    /// </summary>
+    internal void AddVelocityInStep(Vector3 linear, Vector3 angular, bool keepAwake)
+    {
+        ref RigidBodyData data = ref Jitter.Data;
+
+        // The library put the body to sleep as this step began: it integrates neither gravity nor what holds it up.
+        if (!keepAwake && !data.IsActive)
+        {
+            return;
+        }
+
+        JVector v = (Vector3)data.Velocity + linear * _linearAxes;
+        JVector w = (Vector3)data.AngularVelocity + angular * _angularAxes;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        if (keepAwake && (!MathHelper.CloseToZero(v) || !MathHelper.CloseToZero(w)))
+        {
+            Jitter.SetActivationState(true);
         }
     }
 
@@ -301,14 +350,24 @@ internal sealed class PhysicsBody
 
     public bool IsSleeping => _type != PhysicsBodyType.Static && !Jitter.IsActive;
 
+    /// <summary>Asleep, and nothing has asked it to wake at the next step: what rests on it may rest too.</summary>
+    internal bool IsResting => _type == PhysicsBodyType.Dynamic && !Jitter.IsActive && !_wakeRequested;
+
     /// <summary>Wakes the body at the next step.</summary>
     public void WakeUp()
     {
         if (_type != PhysicsBodyType.Static && !IsRemoved)
         {
             Jitter.SetActivationState(true);
+            _wakeRequested = true;
         }
     }
+
+    /// <summary>
+    /// Speeds below which the body may fall asleep (after the library's second of rest), m/s and rad/s. A car needs
+    /// far less than the default: a third of a metre a second is a car rolling, not parked.
+    /// </summary>
+    internal void SetSleepThreshold(float linear, float angular) => Jitter.DeactivationThreshold = (angular, linear);
 
     /// <summary>Puts the body to sleep at the next step.</summary>
     public void Sleep()
@@ -378,6 +437,22 @@ internal sealed class PhysicsBody
                 return;
         }
 
+        _hasPendingForces = true;
+    }
+
+    /// <summary>
+    /// A force at a world point for the next step that neither wakes the body nor keeps it awake: what a body's own
+    /// wheels push. A sleeping body drops it, as it rests on what the force would hold it on.
+    /// </summary>
+    internal void AddPassiveForceAtPosition(Vector3 force, Vector3 position)
+    {
+        if (!CheckFinite(force, "force") || !CheckFinite(position, "force position") || !AcceptsForces() || IsResting)
+        {
+            return;
+        }
+
+        _passiveForce += force;
+        _passiveTorque += Vector3.Cross(position - (Vector3)Jitter.Position, force);
         _hasPendingForces = true;
     }
 
@@ -669,6 +744,13 @@ internal sealed class PhysicsBody
     /// <summary>Turns pending forces and kinematic targets into velocities just before the step.</summary>
     internal void BeforeStep(float dt)
     {
+        // A sleeping body nothing acts on stays as it is: its last good pose and its velocities still hold.
+        if (!_hasPendingForces && !_movePosition && !_moveRotation && IsResting)
+        {
+            ContinuousLinear = ContinuousAngular = Vector3.Zero;
+            return;
+        }
+
         _lastGoodPosition = Position;
         _lastGoodRotation = Rotation;
         ContinuousLinear = ContinuousAngular = Vector3.Zero;
@@ -699,6 +781,7 @@ internal sealed class PhysicsBody
     /// <summary>Stops finished kinematic moves and restores the last pose if the solver produced NaN.</summary>
     internal void AfterStep()
     {
+        _wakeRequested = false;
         if (_movedThisStep)
         {
             if (_movePosition)
@@ -714,7 +797,7 @@ internal sealed class PhysicsBody
             _movePosition = _moveRotation = _movedThisStep = false;
         }
 
-        if (_type == PhysicsBodyType.Static)
+        if (_type == PhysicsBodyType.Static || !Jitter.IsActive)
         {
             return;
         }
@@ -760,16 +843,39 @@ internal sealed class PhysicsBody
             Vector3 dw = ApplyInverseInertia(_angularImpulse) + _angularVelocityChange;
             ContinuousLinear = _force * inverseMass + _acceleration;
             ContinuousAngular = ApplyInverseInertia(_torque) + _angularAcceleration;
-            if (dv != Vector3.Zero || dw != Vector3.Zero || ContinuousLinear != Vector3.Zero || ContinuousAngular != Vector3.Zero)
+
+            // Impulses always wake; a steady force only when it could move the body off what it rests on. The
+            // small forces cars add every step at a standstill (air drag of a speed near zero, an anti-roll bar
+            // between two equal springs) must not keep a parked car from sleeping.
+            bool wakes = dv != Vector3.Zero || dw != Vector3.Zero ||
+                ContinuousLinear.LengthSquared() > WakeAcceleration * WakeAcceleration ||
+                ContinuousAngular.LengthSquared() > WakeAcceleration * WakeAcceleration;
+            if (wakes)
             {
                 Jitter.SetActivationState(true);
+                _wakeRequested = true;
                 Jitter.Velocity = (Vector3)Jitter.Velocity + dv;
                 Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + dw;
+            }
+            else if (IsResting)
+            {
+                ContinuousLinear = ContinuousAngular = Vector3.Zero;
+            }
+
+            // Added last, in the same order as before, so that a body pushed only by scripts or only by its wheels
+            // integrates exactly as it did.
+            if (!IsResting && (_passiveForce != Vector3.Zero || _passiveTorque != Vector3.Zero))
+            {
+                ContinuousLinear += _passiveForce * inverseMass;
+                ContinuousAngular += ApplyInverseInertia(_passiveTorque);
             }
         }
 
         ClearPendingForces();
     }
+
+    /// <summary>Least acceleration (m/s², rad/s²) from a steady force that wakes the body or keeps it awake.</summary>
+    internal const float WakeAcceleration = 0.05f;
 
     /// <summary>Acceleration (m/s²) and angular acceleration (rad/s²) from this step's forces, spread over its substeps.</summary>
     internal Vector3 ContinuousLinear;
@@ -779,14 +885,14 @@ internal sealed class PhysicsBody
 
     internal void ApplyContinuousForces(float substepDt)
     {
-        Jitter.Velocity = (Vector3)Jitter.Velocity + ContinuousLinear * substepDt;
-        Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity + ContinuousAngular * substepDt;
+        AddVelocityInStep(ContinuousLinear * substepDt, ContinuousAngular * substepDt, keepAwake: false);
     }
 
     private void ClearPendingForces()
     {
         _force = _torque = _impulse = _angularImpulse = Vector3.Zero;
         _velocityChange = _angularVelocityChange = _acceleration = _angularAcceleration = Vector3.Zero;
+        _passiveForce = _passiveTorque = Vector3.Zero;
         _hasPendingForces = false;
     }
 

@@ -264,8 +264,7 @@ internal sealed class PhysicsHingeJoint : PhysicsJoint
 
         Vector3 spin = axis * (impulse * inverse);
         Vector3 arm = -Vector3.Transform(localAnchor, body!.Jitter.Orientation);
-        body.Jitter.AngularVelocity = (Vector3)body.Jitter.AngularVelocity + spin;
-        body.Jitter.Velocity = (Vector3)body.Jitter.Velocity + Vector3.Cross(spin, arm);
+        body.AddVelocityInStep(Vector3.Cross(spin, arm), spin, keepAwake: true);
     }
 
     /// <summary>

@@ -209,9 +209,8 @@ internal abstract class PhysicsJoint
             return;
         }
 
-        body.Jitter.Velocity = (Vector3)body.Jitter.Velocity + impulse / body.Mass;
         Vector3 arm = point - (Vector3)body.Jitter.Position;
-        body.Jitter.AngularVelocity = (Vector3)body.Jitter.AngularVelocity + body.ApplyInverseInertia(Vector3.Cross(arm, impulse));
+        body.AddVelocityInStep(impulse / body.Mass, body.ApplyInverseInertia(Vector3.Cross(arm, impulse)), keepAwake: true);
     }
 
     private protected static Vector3 AngularVelocityOf(PhysicsBody? body) => body is null ? Vector3.Zero : body.Jitter.AngularVelocity;

@@ -17,6 +17,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     internal readonly PhysicsConvexHull Hull = new();
 
     private readonly List<PhysicsBody> _bodies = [];
+
+    // The bodies that can move: the step's per-body work skips the static ones, which in a city are thousands.
+    private readonly List<PhysicsBody> _moving = [];
     private readonly Dictionary<ulong, PhysicsShape> _shapesByProxyId = [];
     private readonly uint[] _layerMasks = new uint[32];
     private readonly Dictionary<long, int> _ignoredPairs = [];
@@ -124,6 +127,9 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
+    /// <summary>The host's phase table: our work inside the step is split from the library's.</summary>
+    internal PhaseTimings? Timings { get; set; }
+
     public long StepCount { get; private set; }
 
     /// <summary>Length of the last step (0.02 s before the first); drag is converted with it.</summary>
@@ -155,6 +161,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             Index = _bodies.Count,
         };
         _bodies.Add(body);
+        UpdateMoving(body);
         return body;
     }
 
@@ -188,6 +195,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
         Jitter.Remove(body.Jitter);
         body.IsRemoved = true;
+        UpdateMoving(body);
         int last = _bodies.Count - 1;
         PhysicsBody moved = _bodies[last];
         _bodies[body.Index] = moved;
@@ -280,9 +288,11 @@ internal sealed partial class PhysicsWorld : IDisposable
                 }
             }
 
+            FramePhase outer = EnterPhase(FramePhase.PhysicsForces);
             _forcedBodies.Clear();
-            foreach (PhysicsBody body in _bodies)
+            for (int i = 0; i < _moving.Count; i++)
             {
+                PhysicsBody body = _moving[i];
                 body.BeforeStep(dt);
                 if (body.HasContinuousForces)
                 {
@@ -292,15 +302,19 @@ internal sealed partial class PhysicsWorld : IDisposable
 
             BeginJointStep();
             _firstSubstep = true;
+            ExitPhase(outer);
             Jitter.Step(dt, multiThread: false);
 
-            foreach (PhysicsBody body in _bodies)
+            outer = EnterPhase(FramePhase.PhysicsForces);
+            for (int i = 0; i < _moving.Count; i++)
             {
-                body.AfterStep();
+                _moving[i].AfterStep();
             }
 
+            Timings?.Begin(FramePhase.Contacts);
             EndContactStep();
             EndJointStep(dt);
+            ExitPhase(outer);
         }
         finally
         {
@@ -360,6 +374,26 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     internal int NextShapeId() => ++_nextShapeId;
 
+    /// <summary>Keeps <see cref="_moving"/> to the live bodies that are not static.</summary>
+    internal void UpdateMoving(PhysicsBody body)
+    {
+        bool moving = !body.IsRemoved && body.BodyType != PhysicsBodyType.Static;
+        if (moving && body.MovingIndex < 0)
+        {
+            body.MovingIndex = _moving.Count;
+            _moving.Add(body);
+        }
+        else if (!moving && body.MovingIndex >= 0)
+        {
+            int last = _moving.Count - 1;
+            PhysicsBody moved = _moving[last];
+            _moving[body.MovingIndex] = moved;
+            moved.MovingIndex = body.MovingIndex;
+            _moving.RemoveAt(last);
+            body.MovingIndex = -1;
+        }
+    }
+
     internal bool LayersCollide(int a, int b) => (_layerMasks[a] & (1u << b)) != 0;
 
     internal bool IsIgnoredPair(PhysicsBody a, PhysicsBody b) =>
@@ -369,6 +403,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     internal void OnShapeAdded(PhysicsShape shape)
     {
+        _shapeVersion++;
         foreach (var proxy in shape.Proxies)
         {
             _shapesByProxyId[proxy.ShapeId] = shape;
@@ -377,6 +412,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     internal void OnShapeRemoved(PhysicsShape shape)
     {
+        _shapeVersion++;
         foreach (var proxy in shape.Proxies)
         {
             _shapesByProxyId.Remove(proxy.ShapeId);
@@ -520,25 +556,37 @@ internal sealed partial class PhysicsWorld : IDisposable
         // Every substep: a contact that appears in a later substep still gets its approach speed measured
         // before the solver acts on it.
         _firstSubstep = false;
+        FramePhase outer = EnterPhase(FramePhase.Contacts);
         ContactsBeforeSolve();
 
+        Timings?.Begin(FramePhase.PhysicsForces);
         JointsBeforeSubstep(timeStep.SubstepDt);
         foreach (PhysicsBody body in _forcedBodies)
         {
             body.ApplyContinuousForces(timeStep.SubstepDt);
         }
+
+        ExitPhase(outer);
     }
 
     private void OnPostSubStep(TimeStep timeStep)
     {
-        foreach (PhysicsBody body in _bodies)
+        FramePhase outer = EnterPhase(FramePhase.PhysicsForces);
+        for (int i = 0; i < _moving.Count; i++)
         {
-            body.LimitSpin();
+            _moving[i].LimitSpin();
         }
 
+        Timings?.Begin(FramePhase.Contacts);
         ContactsAfterSubstep();
+        Timings?.Begin(FramePhase.PhysicsForces);
         JointsAfterSubstep(timeStep.SubstepDt);
+        ExitPhase(outer);
     }
+
+    private FramePhase EnterPhase(FramePhase phase) => Timings?.Enter(phase) ?? FramePhase.Other;
+
+    private void ExitPhase(FramePhase outer) => Timings?.Exit(outer);
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

@@ -221,4 +221,33 @@ public sealed class PhysicsBodyTests : IDisposable
         Assert.Equal(parked, body.Position);
         Assert.Equal(Vector3.Zero, body.LinearVelocity);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_body_made_movable_takes_forces_and_moves_and_removing_others_leaves_it_stepped(bool kinematic)
+    {
+        var type = kinematic ? PhysicsBodyType.Kinematic : PhysicsBodyType.Dynamic;
+        PhysicsBody first = _scene.AddDynamicBox(new Vector3(-5f, 0f, 0f));
+        PhysicsBody body = _scene.World.CreateBody(PhysicsBodyType.Static, "gate");
+        body.AddBox(Vector3.One);
+        PhysicsBody last = _scene.AddDynamicBox(new Vector3(5f, 0f, 0f));
+        body.BodyType = type;
+        first.Remove();
+
+        if (type == PhysicsBodyType.Dynamic)
+        {
+            body.AddForce(new Vector3(0f, 0f, 50f), PhysicsForceMode.Impulse);
+        }
+        else
+        {
+            body.MovePosition(new Vector3(0f, 0f, 0.5f));
+        }
+
+        last.AddForce(new Vector3(0f, 0f, 100f));
+        _scene.Step();
+
+        Assert.True(body.Position.Z > 0.1f, $"the {type} body moved to {body.Position}");
+        Assert.True(last.LinearVelocity.Z > 1f, "the body stepped after it still takes its force");
+    }
 }
