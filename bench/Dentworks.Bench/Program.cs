@@ -10,6 +10,12 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["deform"] = DeformBench.Run,
 };
 
+if (args.Length == 2 && args[0] == CrashFrameBench.FirstCrashScenario && int.TryParse(args[1], out var kmh))
+{
+    CrashFrameBench.RunFirst(kmh);
+    return 0;
+}
+
 if (args.Length == 0 || !scenarios.TryGetValue(args[0], out var run))
 {
     Console.Error.WriteLine($"usage: Dentworks.Bench <{string.Join("|", scenarios.Keys)}>");

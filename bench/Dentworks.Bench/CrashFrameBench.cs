@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dentworks.Content;
+using Dentworks.Engine;
+using Dentworks.Game;
+
+namespace Dentworks.Bench;
+
+/// <summary>
+/// The whole frame in which a car hits a wall: the CrashTest scene's Sedan, as the game builds it, launched at
+/// 60 and at 100 km/h into the wall on a headless host. The frame's time covers everything it does (the physics
+/// step and its contacts, the dents, write-back, normals, bounds, collider rebuild, panels coming off). The first
+/// crash of a process runs in a process of its own, so that nothing measured before it has warmed it up; the later
+/// ones repeat the crash on a fresh scene and car in this process. The scene load is timed with each.
+/// </summary>
+internal static class CrashFrameBench
+{
+    /// <summary>The scenario name under which the bench runs one first crash (with the speed in km/h after it).</summary>
+    public const string FirstCrashScenario = "crash-first";
+
+    private const float Dt = 0.02f;
+    private const int LaterRuns = 7;
+
+    // How long after the hit frame the worst frame is looked for: panels and glass can go a few frames later.
+    private const int AfterFrames = 25;
+
+    private static readonly int[] SpeedsKmh = [60, 100];
+
+    public static void Run()
+    {
+        foreach (var kmh in SpeedsKmh)
+        {
+            RunFirstInChildProcess(kmh);
+        }
+
+        var runs = new Dictionary<int, List<Figures>>();
+        foreach (var kmh in SpeedsKmh)
+        {
+            runs[kmh] = [];
+        }
+
+        // Interleaved, and the process's very first crash left out, so each speed's figures are of a warm process.
+        _ = Crash(SpeedsKmh[0]);
+        for (var i = 0; i < LaterRuns; i++)
+        {
+            foreach (var kmh in SpeedsKmh)
+            {
+                runs[kmh].Add(Crash(kmh));
+            }
+        }
+
+        foreach (var kmh in SpeedsKmh)
+        {
+            var list = runs[kmh];
+            Measure.Print($"crash_frame_ms_{kmh}", Median(list, f => f.FrameMs), "ms");
+            Measure.Print($"crash_frame_cpu_ms_{kmh}", Median(list, f => f.FrameCpuMs), "ms");
+            Measure.Print($"crash_frame_cpu_ms_{kmh}_max", list.Max(f => f.FrameCpuMs), "ms");
+            Measure.Print($"crash_after_worst_cpu_ms_{kmh}", Median(list, f => f.AfterWorstCpuMs), "ms");
+            Measure.Print($"crash_impact_kmh_{kmh}", Median(list, f => f.ImpactKmh), "km/h");
+            Measure.Print($"crash_scene_load_ms_{kmh}", Median(list, f => f.LoadMs), "ms");
+            Measure.Print($"crash_scene_load_cpu_ms_{kmh}", Median(list, f => f.LoadCpuMs), "ms");
+        }
+    }
+
+    /// <summary>One crash at <paramref name="kmh"/> in this (fresh) process, printed with the suffix "_first".</summary>
+    public static void RunFirst(int kmh)
+    {
+        var f = Crash(kmh);
+        Measure.Print($"crash_frame_ms_{kmh}_first", f.FrameMs, "ms");
+        Measure.Print($"crash_frame_cpu_ms_{kmh}_first", f.FrameCpuMs, "ms");
+        Measure.Print($"crash_after_worst_cpu_ms_{kmh}_first", f.AfterWorstCpuMs, "ms");
+        Measure.Print($"crash_scene_load_ms_{kmh}_first", f.LoadMs, "ms");
+        Measure.Print($"crash_scene_load_cpu_ms_{kmh}_first", f.LoadCpuMs, "ms");
+    }
+
+    private static void RunFirstInChildProcess(int kmh)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+
+        // Started through the dotnet host, the bench's own assembly comes first.
+        if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(typeof(CrashFrameBench).Assembly.Location);
+        }
+
+        start.ArgumentList.Add(FirstCrashScenario);
+        start.ArgumentList.Add(kmh.ToString(CultureInfo.InvariantCulture));
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("the first-crash process did not start");
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"first crash at {kmh} km/h: the process exited with {child.ExitCode}");
+        }
+    }
+
+    private static Figures Crash(int kmh)
+    {
+        var speed = kmh / 3.6f;
+        var loadWall = Stopwatch.GetTimestamp();
+        var loadCpu = ThreadCpu.NowMilliseconds();
+        using var host = new HeadlessHost { FrameTime = Dt };
+        GameContent.Register(host);
+        var scene = host.LoadScene(CrashTestScene.Name, CrashTestScene.Build);
+        var car = scene.GetRootGameObjects().Single(g => g.Name == CrashTestScene.TestCarName);
+        var driver = car.GetComponent<CrashTestDriver>()!;
+        driver.TargetSpeed = speed;
+
+        // Launched at the full speed: 40 m is too short to reach 100 km/h from the usual rolling start.
+        driver.LaunchSpeed = speed;
+
+        // The first frame runs Start, where the car collects its meshes: part of loading the scene.
+        host.Step();
+        var loadMs = Stopwatch.GetElapsedTime(loadWall).TotalMilliseconds;
+        var loadCpuMs = ThreadCpu.NowMilliseconds() - loadCpu;
+
+        var probe = car.AddComponent<WallHitProbe>();
+        for (var frame = 0; frame < 1000; frame++)
+        {
+            var wall = Stopwatch.GetTimestamp();
+            var cpu = ThreadCpu.NowMilliseconds();
+            host.Step();
+            var cpuMs = ThreadCpu.NowMilliseconds() - cpu;
+            var ms = Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
+            if (!probe.HitWall)
+            {
+                continue;
+            }
+
+            var after = 0.0;
+            for (var i = 0; i < AfterFrames; i++)
+            {
+                var c = ThreadCpu.NowMilliseconds();
+                host.Step();
+                after = Math.Max(after, ThreadCpu.NowMilliseconds() - c);
+            }
+
+            return new Figures(ms, cpuMs, after, driver.ImpactSpeed * 3.6f, loadMs, loadCpuMs);
+        }
+
+        throw new InvalidOperationException($"the car did not hit the wall at {kmh} km/h");
+    }
+
+    private static double Median(List<Figures> runs, Func<Figures, double> value)
+    {
+        var values = runs.Select(value).Order().ToArray();
+        return values[values.Length / 2];
+    }
+
+    private readonly record struct Figures(double FrameMs, double FrameCpuMs, double AfterWorstCpuMs, double ImpactKmh, double LoadMs, double LoadCpuMs);
+}
