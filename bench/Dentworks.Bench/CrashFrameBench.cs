@@ -18,6 +18,9 @@ internal static class CrashFrameBench
     /// <summary>The scenario name under which the bench runs one first crash (with the speed in km/h after it).</summary>
     public const string FirstCrashScenario = "crash-first";
 
+    /// <summary>After the speed: run the first crash without the rehearsal, to show what it saves.</summary>
+    public const string ColdArgument = "cold";
+
     private const float Dt = 0.02f;
     private const int LaterRuns = 7;
 
@@ -30,7 +33,8 @@ internal static class CrashFrameBench
     {
         foreach (var kmh in SpeedsKmh)
         {
-            RunFirstInChildProcess(kmh);
+            RunFirstInChildProcess(kmh, cold: false);
+            RunFirstInChildProcess(kmh, cold: true);
         }
 
         var runs = new Dictionary<int, List<Figures>>();
@@ -57,23 +61,38 @@ internal static class CrashFrameBench
             Measure.Print($"crash_frame_cpu_ms_{kmh}_max", list.Max(f => f.FrameCpuMs), "ms");
             Measure.Print($"crash_after_worst_cpu_ms_{kmh}", Median(list, f => f.AfterWorstCpuMs), "ms");
             Measure.Print($"crash_impact_kmh_{kmh}", Median(list, f => f.ImpactKmh), "km/h");
+            Measure.Print($"crash_runup_frame_cpu_ms_{kmh}", Median(list, f => f.RunUpCpuMs), "ms");
             Measure.Print($"crash_scene_load_ms_{kmh}", Median(list, f => f.LoadMs), "ms");
             Measure.Print($"crash_scene_load_cpu_ms_{kmh}", Median(list, f => f.LoadCpuMs), "ms");
         }
     }
 
-    /// <summary>One crash at <paramref name="kmh"/> in this (fresh) process, printed with the suffix "_first".</summary>
-    public static void RunFirst(int kmh)
+    /// <summary>
+    /// One crash at <paramref name="kmh"/> in this (fresh) process, printed with the suffix "_first". As in the game,
+    /// the crash rehearsal starts before the scene loads and runs beside it, unless <paramref name="cold"/>.
+    /// </summary>
+    public static void RunFirst(int kmh, bool cold)
     {
-        var f = Crash(kmh);
-        Measure.Print($"crash_frame_ms_{kmh}_first", f.FrameMs, "ms");
-        Measure.Print($"crash_frame_cpu_ms_{kmh}_first", f.FrameCpuMs, "ms");
-        Measure.Print($"crash_after_worst_cpu_ms_{kmh}_first", f.AfterWorstCpuMs, "ms");
-        Measure.Print($"crash_scene_load_ms_{kmh}_first", f.LoadMs, "ms");
-        Measure.Print($"crash_scene_load_cpu_ms_{kmh}_first", f.LoadCpuMs, "ms");
+        var suffix = cold ? "_first_cold" : "_first";
+        var started = Stopwatch.GetTimestamp();
+        var rehearsal = cold ? Task.CompletedTask : CrashRehearsal.Begin();
+        var f = Crash(kmh, () =>
+        {
+            // The CrashTest car reaches the wall seconds after the load; headless frames come much faster.
+            rehearsal.Wait();
+            if (!cold)
+            {
+                Measure.Print($"crash_rehearsal_done_ms_{kmh}{suffix}", Stopwatch.GetElapsedTime(started).TotalMilliseconds, "ms");
+            }
+        });
+        Measure.Print($"crash_frame_ms_{kmh}{suffix}", f.FrameMs, "ms");
+        Measure.Print($"crash_frame_cpu_ms_{kmh}{suffix}", f.FrameCpuMs, "ms");
+        Measure.Print($"crash_after_worst_cpu_ms_{kmh}{suffix}", f.AfterWorstCpuMs, "ms");
+        Measure.Print($"crash_scene_load_ms_{kmh}{suffix}", f.LoadMs, "ms");
+        Measure.Print($"crash_scene_load_cpu_ms_{kmh}{suffix}", f.LoadCpuMs, "ms");
     }
 
-    private static void RunFirstInChildProcess(int kmh)
+    private static void RunFirstInChildProcess(int kmh, bool cold)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
@@ -86,6 +105,11 @@ internal static class CrashFrameBench
 
         start.ArgumentList.Add(FirstCrashScenario);
         start.ArgumentList.Add(kmh.ToString(CultureInfo.InvariantCulture));
+        if (cold)
+        {
+            start.ArgumentList.Add(ColdArgument);
+        }
+
         using var child = Process.Start(start) ?? throw new InvalidOperationException("the first-crash process did not start");
         child.WaitForExit();
         if (child.ExitCode != 0)
@@ -94,7 +118,7 @@ internal static class CrashFrameBench
         }
     }
 
-    private static Figures Crash(int kmh)
+    private static Figures Crash(int kmh, Action? afterLoad = null)
     {
         var speed = kmh / 3.6f;
         var loadWall = Stopwatch.GetTimestamp();
@@ -113,8 +137,10 @@ internal static class CrashFrameBench
         host.Step();
         var loadMs = Stopwatch.GetElapsedTime(loadWall).TotalMilliseconds;
         var loadCpuMs = ThreadCpu.NowMilliseconds() - loadCpu;
+        afterLoad?.Invoke();
 
         var probe = car.AddComponent<WallHitProbe>();
+        var runUp = new List<double>();
         for (var frame = 0; frame < 1000; frame++)
         {
             var wall = Stopwatch.GetTimestamp();
@@ -124,6 +150,7 @@ internal static class CrashFrameBench
             var ms = Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
             if (!probe.HitWall)
             {
+                runUp.Add(cpuMs);
                 continue;
             }
 
@@ -135,7 +162,8 @@ internal static class CrashFrameBench
                 after = Math.Max(after, ThreadCpu.NowMilliseconds() - c);
             }
 
-            return new Figures(ms, cpuMs, after, driver.ImpactSpeed * 3.6f, loadMs, loadCpuMs);
+            runUp.Sort();
+            return new Figures(ms, cpuMs, after, driver.ImpactSpeed * 3.6f, loadMs, loadCpuMs, runUp[runUp.Count / 2]);
         }
 
         throw new InvalidOperationException($"the car did not hit the wall at {kmh} km/h");
@@ -147,5 +175,5 @@ internal static class CrashFrameBench
         return values[values.Length / 2];
     }
 
-    private readonly record struct Figures(double FrameMs, double FrameCpuMs, double AfterWorstCpuMs, double ImpactKmh, double LoadMs, double LoadCpuMs);
+    private readonly record struct Figures(double FrameMs, double FrameCpuMs, double AfterWorstCpuMs, double ImpactKmh, double LoadMs, double LoadCpuMs, double RunUpCpuMs);
 }

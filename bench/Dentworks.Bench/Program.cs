@@ -10,9 +10,9 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["deform"] = DeformBench.Run,
 };
 
-if (args.Length == 2 && args[0] == CrashFrameBench.FirstCrashScenario && int.TryParse(args[1], out var kmh))
+if (args.Length is 2 or 3 && args[0] == CrashFrameBench.FirstCrashScenario && int.TryParse(args[1], out var kmh))
 {
-    CrashFrameBench.RunFirst(kmh);
+    CrashFrameBench.RunFirst(kmh, cold: args.Length == 3 && args[2] == CrashFrameBench.ColdArgument);
     return 0;
 }
 

@@ -8,12 +8,9 @@ internal sealed class WallHitProbe : Behaviour
 {
     public bool HitWall { get; private set; }
 
-    public string? FirstOther { get; private set; }
-
     public override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        FirstOther ??= other?.Name;
         if (other is not null && other.Name == CrashTestScene.WallName)
         {
             HitWall = true;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Dentworks.Game;
 
@@ -163,6 +164,8 @@ public class VehicleDamageController : Behaviour
 
     /// <summary>The collision intake on plain values (the engine's <see cref="Collision"/> is one reused record).</summary>
     /// <param name="relativeVelocity">The other body's velocity minus this one's, as the engine reports it.</param>
+    // Crashes are rare, so tiered compilation would keep this in unoptimised code for the whole game: compile it optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OnCollision(ReadOnlySpan<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity, Rigidbody? other, bool fromStay)
     {
         var now = Time.GameTime;
@@ -237,6 +240,7 @@ public class VehicleDamageController : Behaviour
     }
 
     /// <summary>One contact: dents the meshes in its radius and offers damage to the parts, movables and panels there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetDamage(DamageData data)
     {
         var force = ClampLength(data.DamageForce, MaxCollisionMagnitude);
@@ -271,6 +275,7 @@ public class VehicleDamageController : Behaviour
     }
 
     /// <summary>Commits the collision: dented meshes get their vertices, normals, bounds and colliders; parts take their damage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FinalizeDamage()
     {
         foreach (var record in DamageableMeshes)
@@ -345,6 +350,7 @@ public class VehicleDamageController : Behaviour
         ValidateSettings();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeformMeshes(Vector3 point, Vector3 force, float k, float radius, float radiusSquared)
     {
         var falloff = Falloff;
@@ -402,6 +408,7 @@ public class VehicleDamageController : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OfferPartDamage(Vector3 point, float damageAtContact, float radiusSquared)
     {
         var falloff = Falloff;
@@ -422,6 +429,7 @@ public class VehicleDamageController : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveParts(Vector3 point, Vector3 force, float k, float radiusSquared)
     {
         var falloff = Falloff;
@@ -442,6 +450,7 @@ public class VehicleDamageController : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LoosenPanels(Vector3 point, float forceAtContact, float radiusSquared)
     {
         var falloff = Falloff;
