@@ -69,7 +69,8 @@ internal static class CrashFrameBench
 
     /// <summary>
     /// One crash at <paramref name="kmh"/> in this (fresh) process, printed with the suffix "_first". As in the game,
-    /// the crash rehearsal starts before the scene loads and runs beside it, unless <paramref name="cold"/>.
+    /// the crash rehearsal starts before the scene loads and runs beside it, unless <paramref name="cold"/>, and the
+    /// run-up to the wall takes the game's time (its frames would otherwise come many times faster than in play).
     /// </summary>
     public static void RunFirst(int kmh, bool cold)
     {
@@ -84,7 +85,7 @@ internal static class CrashFrameBench
             {
                 Measure.Print($"crash_rehearsal_done_ms_{kmh}{suffix}", Stopwatch.GetElapsedTime(started).TotalMilliseconds, "ms");
             }
-        });
+        }, realTime: true);
         Measure.Print($"crash_frame_ms_{kmh}{suffix}", f.FrameMs, "ms");
         Measure.Print($"crash_frame_cpu_ms_{kmh}{suffix}", f.FrameCpuMs, "ms");
         Measure.Print($"crash_after_worst_cpu_ms_{kmh}{suffix}", f.AfterWorstCpuMs, "ms");
@@ -118,7 +119,8 @@ internal static class CrashFrameBench
         }
     }
 
-    private static Figures Crash(int kmh, Action? afterLoad = null)
+    /// <param name="realTime">Run the frames before the hit no faster than the game would, 50 a second.</param>
+    private static Figures Crash(int kmh, Action? afterLoad = null, bool realTime = false)
     {
         var speed = kmh / 3.6f;
         var loadWall = Stopwatch.GetTimestamp();
@@ -141,8 +143,18 @@ internal static class CrashFrameBench
 
         var probe = car.AddComponent<WallHitProbe>();
         var runUp = new List<double>();
+        var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < 1000; frame++)
         {
+            if (realTime)
+            {
+                var due = TimeSpan.FromSeconds(frame * Dt);
+                if (clock.Elapsed < due)
+                {
+                    Thread.Sleep(due - clock.Elapsed);
+                }
+            }
+
             var wall = Stopwatch.GetTimestamp();
             var cpu = ThreadCpu.NowMilliseconds();
             host.Step();
