@@ -375,6 +375,9 @@ public class VehicleDamageController : Behaviour
             var step = transform.InverseTransformDirection(force) * (k * DeformMultiplier);
             var verts = record.Verts;
             var grid = record.Grid;
+            var useNoise = UseNoise;
+            var noiseSize = NoiseSize;
+            var table = record.Noise is { } noiseTable && noiseTable.NoiseSize == noiseSize && noiseTable.Length == verts.Length ? noiseTable : null;
             var touched = false;
             for (var cell = 0; cell < grid.CellCount; cell++)
             {
@@ -393,7 +396,7 @@ public class VehicleDamageController : Behaviour
                     }
 
                     var t = falloff.Evaluate(d2 / radiusSquared);
-                    var noise = UseNoise ? Mathf.PerlinNoise(NoiseSize * x.X, NoiseSize * x.Y) + 0.5f : 1f;
+                    var noise = !useNoise ? 1f : table is not null ? table.At(i, x, noiseSize) : DentNoiseTable.Of(x, noiseSize);
                     x += step * (t * noise);
                     verts[i] = x;
                     grid.Moved(i, x);
@@ -527,7 +530,7 @@ public class VehicleDamageController : Behaviour
             }
 
             collider?.SharedMesh = mesh;
-            records.Add(new DamageMeshData(filter.Transform, mesh, collider));
+            records.Add(WithNoise(new DamageMeshData(filter.Transform, mesh, collider), shared));
         }
 
         if (records.Count == 0)
@@ -545,10 +548,20 @@ public class VehicleDamageController : Behaviour
             }
 
             // The collider keeps its authored mesh until the first dent replaces it with this copy.
-            records.Add(new DamageMeshData(collider.Transform, shared.Copy(), collider));
+            records.Add(WithNoise(new DamageMeshData(collider.Transform, shared.Copy(), collider), shared));
         }
 
         DamageableMeshes = [.. records];
+    }
+
+    private DamageMeshData WithNoise(DamageMeshData record, Mesh template)
+    {
+        if (UseNoise)
+        {
+            record.Noise = DentNoiseTable.For(template, record.Verts, NoiseSize);
+        }
+
+        return record;
     }
 
     private bool HasIgnoredAncestor(Transform transform)
