@@ -11,7 +11,9 @@ namespace Dentworks.Bench;
 /// 60 and at 100 km/h into the wall on a headless host. The frame's time covers everything it does (the physics
 /// step and its contacts, the dents, write-back, normals, bounds, collider rebuild, panels coming off). The first
 /// crash of a process runs in a process of its own, so that nothing measured before it has warmed it up; the later
-/// ones repeat the crash on a fresh scene and car in this process. The scene load is timed with each.
+/// ones repeat the crash on a fresh scene and car in this process. Every measured run-up takes the game's time, 50
+/// frames a second: frames run back to back keep the runtime from ever finishing its optimising, which no player
+/// meets. The scene load and the median frame of the run-up are printed beside each crash frame.
 /// </summary>
 internal static class CrashFrameBench
 {
@@ -49,7 +51,7 @@ internal static class CrashFrameBench
         {
             foreach (var kmh in SpeedsKmh)
             {
-                runs[kmh].Add(Crash(kmh));
+                runs[kmh].Add(Crash(kmh, realTime: true));
             }
         }
 
@@ -89,6 +91,7 @@ internal static class CrashFrameBench
         Measure.Print($"crash_frame_ms_{kmh}{suffix}", f.FrameMs, "ms");
         Measure.Print($"crash_frame_cpu_ms_{kmh}{suffix}", f.FrameCpuMs, "ms");
         Measure.Print($"crash_after_worst_cpu_ms_{kmh}{suffix}", f.AfterWorstCpuMs, "ms");
+        Measure.Print($"crash_runup_frame_cpu_ms_{kmh}{suffix}", f.RunUpCpuMs, "ms");
         Measure.Print($"crash_scene_load_ms_{kmh}{suffix}", f.LoadMs, "ms");
         Measure.Print($"crash_scene_load_cpu_ms_{kmh}{suffix}", f.LoadCpuMs, "ms");
     }
