@@ -49,7 +49,7 @@ public static class CrashRehearsal
     }
 
     /// <summary>
-    /// Plays the crash on the calling thread, on a host of its own; true when the car reached the wall. The thread's
+    /// Plays the crash on the calling thread, on a host of its own; true when every car reached the wall. The thread's
     /// current host is the same afterwards.
     /// </summary>
     public static bool RunHere()
