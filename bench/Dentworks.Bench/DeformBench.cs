@@ -16,6 +16,7 @@ internal static class DeformBench
 
     public static void Run()
     {
+        CrashFrameBench.Run();
         using var host = new HeadlessHost { FrameTime = 0.02f };
         var car = Car(withCollider: true);
         var bare = Car(withCollider: false);

@@ -73,6 +73,8 @@ public static class Program
                 return ExitFailed;
             }
 
+            // Beside the first scene's load, so the first crash of the session does not stall on compiling the crash.
+            _ = CrashRehearsal.Begin();
             host.Log.Log($"Starting scene {scene} with seed {seed}{(commandLine.Mobile ? " as on a phone" : "")}.");
             host.SceneManager.LoadScene(scene);
             host.Run();

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Dentworks.Engine;
 
@@ -244,6 +245,8 @@ public sealed class Mesh : EngineObject, IAssetCopy
     /// Smooth normals: each vertex gets the area-weighted average of the faces that use its index, so hard
     /// edges need split vertices. Reuses the normal array when it has the right length (no allocation).
     /// </summary>
+    // Dented meshes call this once per crash, too rarely to leave unoptimised code: compile it optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateNormals()
     {
         if (normals.Length != vertices.Length)
@@ -419,6 +422,7 @@ public sealed class Mesh : EngineObject, IAssetCopy
         TopologyVersion++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecalculateBoundsCore()
     {
         if (vertices.Length == 0)

@@ -31,4 +31,7 @@ public sealed class DamageMeshData
     public bool Damaged { get; internal set; }
 
     internal DeformVertexGrid Grid { get; }
+
+    /// <summary>The noise of the undented vertices, shared with the other cars of the template; none without noise.</summary>
+    internal DentNoiseTable? Noise { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Dentworks.Game;
 
@@ -163,6 +164,8 @@ public class VehicleDamageController : Behaviour
 
     /// <summary>The collision intake on plain values (the engine's <see cref="Collision"/> is one reused record).</summary>
     /// <param name="relativeVelocity">The other body's velocity minus this one's, as the engine reports it.</param>
+    // Crashes are rare, so tiered compilation would keep this in unoptimised code for the whole game: compile it optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OnCollision(ReadOnlySpan<ContactPoint> contacts, Vector3 impulse, Vector3 relativeVelocity, Rigidbody? other, bool fromStay)
     {
         var now = Time.GameTime;
@@ -237,6 +240,7 @@ public class VehicleDamageController : Behaviour
     }
 
     /// <summary>One contact: dents the meshes in its radius and offers damage to the parts, movables and panels there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetDamage(DamageData data)
     {
         var force = ClampLength(data.DamageForce, MaxCollisionMagnitude);
@@ -271,6 +275,7 @@ public class VehicleDamageController : Behaviour
     }
 
     /// <summary>Commits the collision: dented meshes get their vertices, normals, bounds and colliders; parts take their damage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FinalizeDamage()
     {
         foreach (var record in DamageableMeshes)
@@ -345,6 +350,7 @@ public class VehicleDamageController : Behaviour
         ValidateSettings();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeformMeshes(Vector3 point, Vector3 force, float k, float radius, float radiusSquared)
     {
         var falloff = Falloff;
@@ -369,6 +375,9 @@ public class VehicleDamageController : Behaviour
             var step = transform.InverseTransformDirection(force) * (k * DeformMultiplier);
             var verts = record.Verts;
             var grid = record.Grid;
+            var useNoise = UseNoise;
+            var noiseSize = NoiseSize;
+            var table = record.Noise is { } noiseTable && noiseTable.NoiseSize == noiseSize && noiseTable.Length == verts.Length ? noiseTable : null;
             var touched = false;
             for (var cell = 0; cell < grid.CellCount; cell++)
             {
@@ -387,7 +396,7 @@ public class VehicleDamageController : Behaviour
                     }
 
                     var t = falloff.Evaluate(d2 / radiusSquared);
-                    var noise = UseNoise ? Mathf.PerlinNoise(NoiseSize * x.X, NoiseSize * x.Y) + 0.5f : 1f;
+                    var noise = !useNoise ? 1f : table is not null ? table.At(i, x, noiseSize) : DentNoiseTable.Of(x, noiseSize);
                     x += step * (t * noise);
                     verts[i] = x;
                     grid.Moved(i, x);
@@ -402,6 +411,7 @@ public class VehicleDamageController : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OfferPartDamage(Vector3 point, float damageAtContact, float radiusSquared)
     {
         var falloff = Falloff;
@@ -422,6 +432,7 @@ public class VehicleDamageController : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveParts(Vector3 point, Vector3 force, float k, float radiusSquared)
     {
         var falloff = Falloff;
@@ -442,6 +453,7 @@ public class VehicleDamageController : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LoosenPanels(Vector3 point, float forceAtContact, float radiusSquared)
     {
         var falloff = Falloff;
@@ -518,7 +530,7 @@ public class VehicleDamageController : Behaviour
             }
 
             collider?.SharedMesh = mesh;
-            records.Add(new DamageMeshData(filter.Transform, mesh, collider));
+            records.Add(WithNoise(new DamageMeshData(filter.Transform, mesh, collider), shared));
         }
 
         if (records.Count == 0)
@@ -536,10 +548,20 @@ public class VehicleDamageController : Behaviour
             }
 
             // The collider keeps its authored mesh until the first dent replaces it with this copy.
-            records.Add(new DamageMeshData(collider.Transform, shared.Copy(), collider));
+            records.Add(WithNoise(new DamageMeshData(collider.Transform, shared.Copy(), collider), shared));
         }
 
         DamageableMeshes = [.. records];
+    }
+
+    private DamageMeshData WithNoise(DamageMeshData record, Mesh template)
+    {
+        if (UseNoise)
+        {
+            record.Noise = DentNoiseTable.For(template, record.Verts, NoiseSize);
+        }
+
+        return record;
     }
 
     private bool HasIgnoredAncestor(Transform transform)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Dentworks.Engine;
@@ -24,6 +25,8 @@ internal sealed class PhysicsConvexHull
     }
 
     /// <summary>Builds outward-facing hull triangles; false when the points span no volume.</summary>
+    // A dented hull is rebuilt once per crash, too rarely for tiered compilation to optimise it: compile it optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryBuild(ReadOnlySpan<Vector3> points, List<JTriangle> triangles, out string failure)
     {
         triangles.Clear();

@@ -1,0 +1,150 @@
+using Dentworks.Engine;
+using Dentworks.Game;
+
+namespace Dentworks.Content;
+
+/// <summary>
+/// A crash played out of sight while the game loads: three Sedans driven into a wall at 100 km/h on a private
+/// headless host on a background thread. The first real crash of a process would otherwise pay for compiling
+/// everything a crash runs (dents, normals, hull rebuild, new contacts, panels coming off, joints, glass and lamps
+/// breaking) in the frame the car hits. The rehearsal shares nothing with the game's host, so it leaves no trace
+/// in the game: only compiled code stays behind.
+/// </summary>
+public static class CrashRehearsal
+{
+    private const float Dt = 0.02f;
+    private const float ImpactSpeed = 100f / 3.6f;
+
+    // Long enough after the hit for panels to swing on their hinges and come off.
+    private const int FramesAfterHit = 40;
+    private const int MaxFrames = 200;
+    private const int CarsAbreast = 3;
+    private const int ExtraCommits = 12;
+
+    private static readonly Lock Gate = new();
+    private static Task? running;
+
+    /// <summary>Starts the rehearsal once per process; later calls return the same task.</summary>
+    public static Task Begin()
+    {
+        lock (Gate)
+        {
+            if (running is null)
+            {
+                var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var thread = new Thread(() => Run(done))
+                {
+                    IsBackground = true,
+                    Name = "Crash rehearsal",
+
+                    // The game's own thread comes first: this only has to be done before the player's first crash.
+                    Priority = ThreadPriority.BelowNormal,
+                };
+                thread.Start();
+                running = done.Task;
+            }
+
+            return running;
+        }
+    }
+
+    /// <summary>
+    /// Plays the crash on the calling thread, on a host of its own; true when every car reached the wall. The thread's
+    /// current host is the same afterwards.
+    /// </summary>
+    public static bool RunHere()
+    {
+        var previous = GameHost.CurrentOrNull;
+        try
+        {
+            return Play();
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    private static bool Play()
+    {
+        using var host = new HeadlessHost { FrameTime = Dt };
+        FoundationTemplates.Register(host);
+        CarTemplates.Register(host);
+        var ground = new GameObject("Ground") { Layer = CrashTestScene.GroundLayer };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 60f);
+
+        // Close to the wall, so the run-up is short; the drivers launch the cars at full speed.
+        const float Gap = 4f;
+        var wallFace = CarShape.Sedan.FrontZ + Gap;
+        var wall = new GameObject(CrashTestScene.WallName) { Layer = CrashTestScene.StoneLayer };
+        wall.Transform.Position = new Vector3(0f, 1.5f, wallFace + 0.6f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(14f, 3f, 1.2f);
+
+        // Seen and heard, so that the bounds of what the crash throws up and the mixing of its sounds run too.
+        var eye = new GameObject("Camera");
+        eye.Transform.Position = new Vector3(8f, 2.5f, wallFace - 6f);
+        eye.Transform.LookAt(new Vector3(0f, 0.5f, wallFace));
+        eye.AddComponent<Camera>();
+        eye.AddComponent<AudioListener>();
+
+        var template = host.Resources.LoadTemplate(CarTemplates.SedanPath);
+        if (template is null)
+        {
+            return false;
+        }
+
+        var cars = new VehicleDamageController[CarsAbreast];
+        var drivers = new CrashTestDriver[CarsAbreast];
+        for (var i = 0; i < CarsAbreast; i++)
+        {
+            var x = (i - (CarsAbreast - 1) * 0.5f) * 4.5f;
+            var car = EngineObject.Instantiate(template, new Vector3(x, 0.05f, 0f), Quaternion.Identity);
+            cars[i] = car.GetComponent<VehicleDamageController>()!;
+            var driver = drivers[i] = car.AddComponent<CrashTestDriver>();
+            driver.TargetSpeed = ImpactSpeed;
+            driver.LaunchSpeed = ImpactSpeed;
+            driver.StartDelay = 0.1f;
+        }
+
+        for (var frame = 0; frame < MaxFrames && !Array.TrueForAll(drivers, d => d.Crashed); frame++)
+        {
+            host.Step();
+        }
+
+        // The runtime optimises what runs often; a crash runs its rarest parts a handful of times, so they are
+        // repeated here: more dents committed (hull rebuilds) and every panel let loose.
+        foreach (var car in cars)
+        {
+            var nose = car.Transform.TransformPoint(new Vector3(0f, 0f, CarShape.Sedan.FrontZ));
+            var tap = new DamageData(nose, car.Transform.Forward * -3f, -car.Transform.Forward, 1f);
+            for (var i = 0; i < ExtraCommits; i++)
+            {
+                car.SetDamage(tap);
+                car.FinalizeDamage();
+            }
+
+            foreach (var panel in car.DetachableObjects)
+            {
+                panel.SetAsLoose();
+            }
+        }
+
+        host.RunFrames(FramesAfterHit);
+        return Array.TrueForAll(drivers, d => d.Crashed);
+    }
+
+    private static void Run(TaskCompletionSource done)
+    {
+        try
+        {
+            RunHere();
+            done.SetResult();
+        }
+        catch (Exception e)
+        {
+            // A failed rehearsal only leaves the first crash slower; the game never waits on it.
+            done.SetException(e);
+        }
+    }
+}
