@@ -143,7 +143,8 @@ public static class CrashRehearsal
         }
         catch (Exception e)
         {
-            // A failed rehearsal only leaves the first crash slower; the game never waits on it.
+            // A failed rehearsal only leaves the first crash slower; the game never waits on it, so it is said here.
+            Console.Error.WriteLine($"The crash warm-up failed ({e.GetType().Name}: {e.Message}); the first crash may stutter.");
             done.SetException(e);
         }
     }
