@@ -303,7 +303,14 @@ internal sealed partial class PhysicsWorld : IDisposable
             BeginJointStep();
             _firstSubstep = true;
             ExitPhase(outer);
-            Jitter.Step(dt, multiThread: false);
+
+            // The library scans its whole pair table every step (thousands of slots, ~30 µs) even with nothing in it;
+            // with no body there is nothing to detect or solve, and the contact bookkeeping below still closes the
+            // pairs of bodies removed since the last step.
+            if (_bodies.Count > 0)
+            {
+                Jitter.Step(dt, multiThread: false);
+            }
 
             outer = EnterPhase(FramePhase.PhysicsForces);
             for (int i = 0; i < _moving.Count; i++)
