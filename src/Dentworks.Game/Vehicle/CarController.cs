@@ -74,6 +74,8 @@ public partial class CarController : VehicleController
         UpdateSteerWheel();
     }
 
+    protected override bool WakesFromSleep() => (BlockControl ? default : VehicleCommand.Read(Control)) != Command;
+
     /// <summary>Reads the input source once for this step; every section of the step acts on what it read.</summary>
     internal void ReadCommand() => Command = BlockControl ? default : VehicleCommand.Read(Control);
 

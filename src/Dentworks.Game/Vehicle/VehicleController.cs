@@ -147,6 +147,22 @@ public class VehicleController : Behaviour, IPhysicsStepOwner
 
     void IPhysicsStepOwner.PhysicsStep(float deltaTime)
     {
+        // A parked car asleep costs next to nothing: while its driver asks for what it asked when the car fell
+        // asleep, its step and its wheels rest with it. Anything new wakes it, so the steps that follow (a gearbox
+        // finding reverse, a brake easing off) run until the car comes to rest again by itself.
+        // A brake still easing towards its request keeps being stepped, without waking the car.
+        if (RB.IsSleeping)
+        {
+            if (WakesFromSleep())
+            {
+                RB.WakeUp();
+            }
+            else if (BrakesSettled())
+            {
+                return;
+            }
+        }
+
         // The aids read the slips the wheels took in at the last step, as the car has always been tuned on.
         ControlStep(deltaTime);
 
@@ -170,6 +186,22 @@ public class VehicleController : Behaviour, IPhysicsStepOwner
         }
     }
 
+    /// <summary>Whether a sleeping vehicle's driver asks for something it has not yet acted on; a bare vehicle has no driver.</summary>
+    protected virtual bool WakesFromSleep() => false;
+
+    private bool BrakesSettled()
+    {
+        foreach (var wheel in Wheels ?? [])
+        {
+            if (wheel.IsAlive() && !wheel.BrakeSettled)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The vehicle's own part of its physics step, before its wheels: speed, slide angle and ground contact.</summary>
     protected internal virtual void ControlStep(float dt)
     {
@@ -189,14 +221,6 @@ public class VehicleController : Behaviour, IPhysicsStepOwner
         }
 
         VehicleIsGrounded = grounded;
-    }
-
-    public override void Update()
-    {
-    }
-
-    public override void LateUpdate()
-    {
     }
 
     public override void OnCollisionEnter(Collision collision) => CollisionAction.SafeInvoke(this, collision);

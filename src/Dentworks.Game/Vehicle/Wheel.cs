@@ -68,6 +68,9 @@ public class Wheel : MoveableDO
     private float GroundStiffness = 1f;
     private float BrakeSpeed = 2f;
     private float CurrentBrakeTorque;
+
+    /// <summary>Whether the collider's brake torque has reached the request (within 0.1 %), so its ramp has nothing left to do.</summary>
+    internal bool BrakeSettled => !WheelCollider.IsAlive() || MathF.Abs(CurrentBrakeTorque - WheelCollider.BrakeTorque) <= 1e-3f * MathF.Max(CurrentBrakeTorque, 1f);
     private float AbsLockTorque;
     private bool AbsReleased;
     private bool onGround;
