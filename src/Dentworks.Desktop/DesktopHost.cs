@@ -20,6 +20,7 @@ public sealed class DesktopHost : GameHost
     internal static readonly Color Background = new(27, 32, 42, 255);
 
     private readonly TitleOverlay overlay = new();
+    private readonly PhaseOverlay phases = new();
     private FrameTimes? frameTimes;
     private bool windowOpen;
     private bool finalFrame;
@@ -268,6 +269,8 @@ public sealed class DesktopHost : GameHost
         }
 
         overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS(), showTitle: Dentworks.Engine.Camera.AllCameras.Length == 0, mobile: Application.IsMobilePlatform);
+        phases.Update(this);
+        phases.Draw(overlay.Font, Screen.Height);
         if (ScreenshotPath is not null && !screenshotTaken && (finalFrame || Application.IsQuitRequested))
         {
             // The back buffer holds the finished frame only until EndDrawing swaps it.
