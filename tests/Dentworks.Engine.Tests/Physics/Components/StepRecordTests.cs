@@ -20,22 +20,7 @@ public sealed class StepRecordTests : IDisposable
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
 
-        var car = new GameObject("car");
-        car.Transform.Position = new Vector3(0f, 0.8f, 0f);
-        var body = new GameObject("body", car.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        body.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.5f, 4.2f);
-        var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = 1200f;
-        rb.CenterOfMass = Vector3.Zero;
-        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
-        var wheels = new List<WheelCollider>();
-        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
-        {
-            var w = new GameObject("wheel", car.Transform);
-            w.Transform.LocalPosition = new Vector3(x, 0f, z);
-            wheels.Add(w.AddComponent<WheelCollider>());
-        }
+        var (rb, wheels) = BoxCar.Create(new Vector3(0f, 0.8f, 0f));
 
         var door = new GameObject("door");
         door.Transform.Position = new Vector3(-1.2f, 1.1f, 0.4f);
@@ -63,7 +48,7 @@ public sealed class StepRecordTests : IDisposable
             host.Step();
         }
 
-        var actual = $"{Format(car.Transform.Position)} {Format(rb.Velocity)} {car.Transform.EulerAngles.Y:F3} | {Format(door.Transform.Position)} | {Format(box.Transform.Position)} {Format(box.Transform.EulerAngles)}";
+        var actual = $"{Format(rb.Transform.Position)} {Format(rb.Velocity)} {rb.Transform.EulerAngles.Y:F3} | {Format(door.Transform.Position)} | {Format(box.Transform.Position)} {Format(box.Transform.EulerAngles)}";
         Assert.Equal(Recorded, actual);
     }
 

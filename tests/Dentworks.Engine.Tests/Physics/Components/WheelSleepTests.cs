@@ -19,29 +19,7 @@ public sealed class WheelSleepTests : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
     }
 
-    private static (Rigidbody Rb, WheelCollider[] Wheels) Car(Vector3 position, float brake)
-    {
-        var car = new GameObject("car");
-        car.Transform.Position = position;
-        var body = new GameObject("body", car.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        body.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.5f, 4.2f);
-        var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = 1200f;
-        rb.CenterOfMass = Vector3.Zero;
-        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
-        var wheels = new List<WheelCollider>();
-        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
-        {
-            var w = new GameObject("wheel", car.Transform);
-            w.Transform.LocalPosition = new Vector3(x, 0f, z);
-            var wheel = w.AddComponent<WheelCollider>();
-            wheel.BrakeTorque = brake;
-            wheels.Add(wheel);
-        }
-
-        return (rb, wheels.ToArray());
-    }
+    private static (Rigidbody Rb, WheelCollider[] Wheels) Car(Vector3 position, float brake) => BoxCar.Create(position, brake);
 
     private (Rigidbody Rb, WheelCollider[] Wheels) ParkedAndAsleep()
     {
