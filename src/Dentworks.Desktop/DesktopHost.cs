@@ -89,7 +89,7 @@ public sealed class DesktopHost : GameHost
             }
 
             // Raylib offers 4× multisampling or none, and only when the window is made.
-            windowMsaa = Quality.Msaa >= 2;
+            windowMsaa = WantsMsaa();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (windowMsaa ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
             Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, WindowTitle);
             if (!Raylib.IsWindowReady())
@@ -207,9 +207,12 @@ public sealed class DesktopHost : GameHost
 
     private void OnQualityChanged(int level)
     {
-        var note = (Quality.Msaa >= 2) != windowMsaa ? "; multisampling follows with the next start" : "";
+        var note = WantsMsaa() != windowMsaa ? "; multisampling follows with the next start" : "";
         Log.Log($"Quality {Quality.LevelName}{note}.");
     }
+
+    // A software rasteriser shades every sample: 4x multisampling about doubles its frame for edges a player barely sees.
+    private bool WantsMsaa() => Quality.Msaa >= 2 && !DefaultQuality.IsSoftwareRenderer(DisplayProbe.Renderer);
 
     private void OnStopSignal(PosixSignalContext context)
     {
