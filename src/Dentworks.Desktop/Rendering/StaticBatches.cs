@@ -190,7 +190,7 @@ internal sealed class StaticBatches
     /// After every live renderer went through <see cref="Covers"/> this frame: takes out the members that weren't
     /// seen (destroyed or disabled) and bakes again the batches that lost members.
     /// </summary>
-    public void Refresh(int frame, MeshCache cache)
+    public void Refresh(int frame, MeshCache? cache)
     {
         foreach (var member in members)
         {
@@ -209,7 +209,7 @@ internal sealed class StaticBatches
 
             if (batch.Mesh is { } old)
             {
-                cache.Remove(old);
+                cache?.Remove(old);
             }
 
             Bake(batch);
