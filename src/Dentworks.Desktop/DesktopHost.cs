@@ -167,8 +167,13 @@ public sealed class DesktopHost : GameHost
             }
 
             var start = Stopwatch.GetTimestamp();
+            var shotBefore = screenshotTaken;
             Frame(dt);
-            frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            // Writing the screenshot's PNG is no part of play: that frame stays out of the figures.
+            if (screenshotTaken == shotBefore)
+            {
+                frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
             if (FramesRun >= FrameTimes.WarmUpFrames && sceneRenderer is not null)
             {
                 drawCallsSum += sceneRenderer.DrawCalls;
