@@ -537,8 +537,11 @@ public sealed class SceneRenderer : EngineSystem
     private void GatherBatches(Camera camera, float drawDistanceSquared, bool shadows, float pixelsPerRadius)
     {
         var orthographic = camera.Orthographic;
-        foreach (var batch in statics.Batches)
+        var batches = statics.Batches;
+        // By index: enumerating the read-only list would box its enumerator every frame.
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if (batch.Mesh is not { } mesh)
             {
                 continue;
