@@ -9,10 +9,11 @@ namespace Dentworks.Desktop;
 /// <summary>
 /// Draws the engine's scene in the window after the visibility pass: for each live camera by depth the sun's
 /// shadow map (when the quality level allows), the opaque renderers nearest first, the sky behind them, then
-/// the transparent renderers farthest first with blending. One lit shader serves every material, built in
-/// variants with only the features a draw needs. GPU copies of meshes and textures are cached by engine object
-/// and re-sent when their versions move; those of destroyed objects are freed. Steady-state frames allocate
-/// nothing.
+/// the transparent renderers farthest first with blending. Static geometry is drawn from merged batches
+/// (<see cref="StaticBatches"/>), meshes a few pixels wide from coarse index lists (<see cref="MeshLod"/>).
+/// One lit shader serves every material, built in variants with only the features a draw needs. GPU copies of
+/// meshes and textures are cached by engine object and re-sent when their versions move; those of destroyed
+/// objects are freed. Steady-state frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : EngineSystem
 {
@@ -33,13 +34,13 @@ public sealed class SceneRenderer : EngineSystem
     /// <summary>Renderers smaller than this on screen, in pixels of radius, throw no shadow: theirs would be a speck.</summary>
     public const float MinShadowCasterScreenRadius = 5f;
 
+    /// <summary>Frames after a scene change before its static geometry is merged: what places itself in Start has done so.</summary>
+    public const int BatchAfterFrames = 2;
+
     // Every feature combination for each lamp-loop length 0, 1, 2, 4 and 8.
     private const int ProgramSlots = ((int)LitVariant.All + 1) * 5;
 
     private static readonly Color DefaultColor = new(0.75f, 0.75f, 0.75f);
-
-    /// <summary>Frames after a scene change before its static geometry is merged: what places itself in Start has done so.</summary>
-    public const int BatchAfterFrames = 2;
 
     private readonly LampSelection lamps = new();
     private readonly StaticBatches statics = new();
