@@ -90,7 +90,7 @@ public sealed class DesktopHost : GameHost
             }
 
             // Raylib offers 4× multisampling or none, and only when the window is made.
-            windowMsaa = Quality.Msaa >= 2;
+            windowMsaa = WantsMsaa();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (windowMsaa ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
             Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, WindowTitle);
             if (!Raylib.IsWindowReady())
@@ -168,8 +168,13 @@ public sealed class DesktopHost : GameHost
             }
 
             var start = Stopwatch.GetTimestamp();
+            var shotBefore = screenshotTaken;
             Frame(dt);
-            frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            // Writing the screenshot's PNG is no part of play: that frame stays out of the figures.
+            if (screenshotTaken == shotBefore)
+            {
+                frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
             if (FramesRun >= FrameTimes.WarmUpFrames && sceneRenderer is not null)
             {
                 drawCallsSum += sceneRenderer.DrawCalls;
@@ -208,9 +213,12 @@ public sealed class DesktopHost : GameHost
 
     private void OnQualityChanged(int level)
     {
-        var note = (Quality.Msaa >= 2) != windowMsaa ? "; multisampling follows with the next start" : "";
+        var note = WantsMsaa() != windowMsaa ? "; multisampling follows with the next start" : "";
         Log.Log($"Quality {Quality.LevelName}{note}.");
     }
+
+    // A software rasteriser shades every sample: 4x multisampling about doubles its frame for edges a player barely sees.
+    private bool WantsMsaa() => Quality.Msaa >= 2 && !DefaultQuality.IsSoftwareRenderer(DisplayProbe.Renderer);
 
     private void OnStopSignal(PosixSignalContext context)
     {

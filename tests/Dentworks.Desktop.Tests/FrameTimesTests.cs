@@ -7,7 +7,7 @@ public class FrameTimesTests
     [Fact]
     public void Figures_leave_out_the_warm_up_frames()
     {
-        var times = new FrameTimes(110);
+        var times = new FrameTimes(FrameTimes.WarmUpFrames + 100);
         for (var i = 0; i < FrameTimes.WarmUpFrames; i++)
         {
             times.Add(1000);
@@ -18,10 +18,11 @@ public class FrameTimesTests
             times.Add(101 - ms);
         }
 
-        var (average, p99) = times.Summarize();
+        var (average, p99, worst) = times.Summarize();
 
         Assert.Equal(50.5, average, 9);
         Assert.Equal(99, p99);
+        Assert.Equal(100, worst);
     }
 
     [Fact]
@@ -33,21 +34,22 @@ public class FrameTimesTests
         times.Add(9);
         times.Add(500);
 
-        var (average, p99) = times.Summarize();
+        var (average, p99, worst) = times.Summarize();
 
         Assert.Equal(5, average, 9);
         Assert.Equal(9, p99);
+        Assert.Equal(9, worst);
     }
 
     [Fact]
-    public void The_report_is_two_lines_with_two_decimals()
+    public void The_report_is_three_lines_with_two_decimals()
     {
         var times = new FrameTimes(1);
         times.Add(16.666);
 
         var lines = times.Report().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        Assert.Equal(["avg_frame_ms: 16.67", "p99_frame_ms: 16.67"], lines);
-        Assert.Matches(new Regex(@"^avg_frame_ms: 0\.00\np99_frame_ms: 0\.00\n$"), new FrameTimes(5).Report());
+        Assert.Equal(["avg_frame_ms: 16.67", "p99_frame_ms: 16.67", "worst_frame_ms: 16.67"], lines);
+        Assert.Matches(new Regex(@"^avg_frame_ms: 0\.00\np99_frame_ms: 0\.00\nworst_frame_ms: 0\.00\n$"), new FrameTimes(5).Report());
     }
 }

@@ -21,4 +21,10 @@ internal sealed class GpuMeshChunk
     public int[] SubMeshStart = [];
 
     public int[] SubMeshCount = [];
+
+    /// <summary>The coarse index list's vertex array over the same vertex buffers, 0 for none (see <see cref="MeshLod"/>).</summary>
+    public uint LodVao;
+    public uint LodIndices;
+    public int[] LodSubMeshStart = [];
+    public int[] LodSubMeshCount = [];
 }

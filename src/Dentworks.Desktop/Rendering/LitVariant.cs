@@ -12,5 +12,8 @@ internal enum LitVariant
     Shadows = 1,
     BumpMap = 2,
     Transparent = 4,
-    All = Shadows | BumpMap | Transparent,
+
+    /// <summary>The cheap path of the lowest quality level: diffuse light only, no highlights, reflections or sheen.</summary>
+    Simple = 8,
+    All = Shadows | BumpMap | Transparent | Simple,
 }

@@ -60,6 +60,15 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
         }
     }
 
+    /// <summary>Frees the upload of <paramref name="mesh"/> at once, for meshes the renderer made and drops itself.</summary>
+    public void Remove(Mesh mesh)
+    {
+        if (uploads.Remove(mesh, out var gpu))
+        {
+            Release(gpu);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var gpu in uploads.Values)
@@ -112,7 +121,32 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
         }
 
         Rlgl.DisableVertexArray();
+        var lod = MeshLod.Build(positions, normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount, out var lodStart, out var lodCount);
+        if (lod is not null)
+        {
+            chunk.LodSubMeshStart = lodStart;
+            chunk.LodSubMeshCount = lodCount;
+            chunk.LodVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(chunk.LodVao);
+            BindBuffer(chunk.Positions, layout.Position, 3);
+            BindBuffer(chunk.TexCoords, layout.TexCoord, 2);
+            BindBuffer(chunk.Normals, layout.Normal, 3);
+            BindBuffer(chunk.Colors, layout.Color, 4);
+            fixed (ushort* indices = lod)
+            {
+                chunk.LodIndices = Rlgl.LoadVertexBufferElement(indices, lod.Length * sizeof(ushort), false);
+            }
+
+            Rlgl.DisableVertexArray();
+        }
+
         return chunk;
+    }
+
+    private static void BindBuffer(uint buffer, int location, int components)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        Attribute(location, components);
     }
 
     private void Refresh(Mesh mesh, GpuMesh gpu)
@@ -224,6 +258,11 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
             Rlgl.UnloadVertexBuffer(chunk.Normals);
             Rlgl.UnloadVertexBuffer(chunk.Colors);
             Rlgl.UnloadVertexBuffer(chunk.Indices);
+            if (chunk.LodVao != 0)
+            {
+                Rlgl.UnloadVertexArray(chunk.LodVao);
+                Rlgl.UnloadVertexBuffer(chunk.LodIndices);
+            }
         }
 
         gpu.Chunks = [];

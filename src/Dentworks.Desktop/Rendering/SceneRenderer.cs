@@ -9,10 +9,11 @@ namespace Dentworks.Desktop;
 /// <summary>
 /// Draws the engine's scene in the window after the visibility pass: for each live camera by depth the sun's
 /// shadow map (when the quality level allows), the opaque renderers nearest first, the sky behind them, then
-/// the transparent renderers farthest first with blending. One lit shader serves every material, built in
-/// variants with only the features a draw needs. GPU copies of meshes and textures are cached by engine object
-/// and re-sent when their versions move; those of destroyed objects are freed. Steady-state frames allocate
-/// nothing.
+/// the transparent renderers farthest first with blending. Static geometry is drawn from merged batches
+/// (<see cref="StaticBatches"/>), meshes a few pixels wide from coarse index lists (<see cref="MeshLod"/>).
+/// One lit shader serves every material, built in variants with only the features a draw needs. GPU copies of
+/// meshes and textures are cached by engine object and re-sent when their versions move; those of destroyed
+/// objects are freed. Steady-state frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : EngineSystem
 {
@@ -25,8 +26,14 @@ public sealed class SceneRenderer : EngineSystem
     /// <summary>Renderers whose bounding sphere would cover less than this radius on screen, in pixels, are left out.</summary>
     public const float MinScreenRadius = 1.5f;
 
+    /// <summary>The lowest level's <see cref="MinScreenRadius"/>: it leaves out what would be a few pixels, for the triangles they cost.</summary>
+    public const float LowMinScreenRadius = 3f;
+
     /// <summary>Renderers smaller than this on screen, in pixels of radius, throw no shadow: theirs would be a speck.</summary>
     public const float MinShadowCasterScreenRadius = 5f;
+
+    /// <summary>Frames after a scene change before its static geometry is merged: what places itself in Start has done so.</summary>
+    public const int BatchAfterFrames = 2;
 
     // Every feature combination for each lamp-loop length 0, 1, 2, 4 and 8.
     private const int ProgramSlots = ((int)LitVariant.All + 1) * 5;
@@ -34,6 +41,7 @@ public sealed class SceneRenderer : EngineSystem
     private static readonly Color DefaultColor = new(0.75f, 0.75f, 0.75f);
 
     private readonly LampSelection lamps = new();
+    private readonly StaticBatches statics = new();
     private readonly RenderStatsOverlay overlay = new();
     private readonly ShadowMap shadowMap = new();
     private readonly LitProgram?[] programs = new LitProgram?[ProgramSlots];
@@ -63,6 +71,7 @@ public sealed class SceneRenderer : EngineSystem
     private bool failed;
     private bool evictNow;
     private int frame;
+    private int batchAtFrame = BatchAfterFrames;
 
     // Cascades the built shadow programs loop over; they are built again when the quality level changes it.
     private int programCascades = 1;
@@ -74,6 +83,8 @@ public sealed class SceneRenderer : EngineSystem
     private Vector3 eye;
     private bool viewShadows;
     private Vector4 shadowParams;
+    private LitVariant pathVariant;
+    private float minScreenRadius = MinScreenRadius;
 
     // What the active program holds, so repeated values aren't sent again.
     private LitProgram? active;
@@ -97,8 +108,23 @@ public sealed class SceneRenderer : EngineSystem
     /// <summary>Whether the last frame drew a shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
 
+    /// <summary>Every build of the lit program the last frame drew with, together.</summary>
+    internal LitVariant VariantsUsed { get; private set; }
+
     /// <summary>Renderers that took part in the last frame (seen, or throwing a shadow into view).</summary>
     public int Renderers => instanceCount;
+
+    /// <summary>Whether static geometry is drawn merged (see <see cref="StaticBatches"/>); off draws every renderer on its own.</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether meshes small on screen are drawn from their coarse index lists (see <see cref="MeshLod"/>).</summary>
+    public bool CoarseMeshes { get; set; } = true;
+
+    /// <summary>Renderers drawn through the static batches.</summary>
+    public int BatchedRenderers => statics.MemberCount;
+
+    /// <summary>Static batches that took part in the last frame.</summary>
+    public int BatchesDrawn { get; private set; }
 
     public int CachedMeshes => meshes?.Count ?? 0;
 
@@ -125,10 +151,21 @@ public sealed class SceneRenderer : EngineSystem
             textures!.Evict(frame - EvictUnusedFrames);
         }
 
+        if (!StaticBatching && statics.IsBuilt)
+        {
+            statics.Clear(meshes);
+        }
+        else if (StaticBatching && !statics.IsBuilt && frame >= batchAtFrame)
+        {
+            statics.Build(Renderer.All, defaultMaterial!, meshes);
+        }
+
         DrawCalls = 0;
         Triangles = 0;
+        BatchesDrawn = 0;
         ShadowDrawCalls = 0;
         ShadowsDrawn = false;
+        VariantsUsed = LitVariant.None;
 
         // Whatever 2D drawing is queued belongs under the scene.
         Rlgl.DrawRenderBatchActive();
@@ -150,7 +187,12 @@ public sealed class SceneRenderer : EngineSystem
         }
     }
 
-    protected internal override void SceneChanging() => evictNow = true;
+    protected internal override void SceneChanging()
+    {
+        evictNow = true;
+        statics.Clear(meshes);
+        batchAtFrame = frame + BatchAfterFrames;
+    }
 
     protected internal override void Shutdown()
     {
@@ -159,6 +201,7 @@ public sealed class SceneRenderer : EngineSystem
             return;
         }
 
+        statics.Clear(null);
         meshes?.Dispose();
         textures?.Dispose();
         shadowMap.Dispose();
@@ -267,6 +310,10 @@ public sealed class SceneRenderer : EngineSystem
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var drawDistance = MathF.Min(quality.DrawDistance, camera.FarClipPlane);
+        // The lowest level trades highlights, reflections and specks for frame time.
+        var low = quality.Level == 0;
+        pathVariant = low ? LitVariant.Simple : LitVariant.None;
+        minScreenRadius = low ? LowMinScreenRadius : MinScreenRadius;
         view = SceneLighting.Create(SceneLighting.FindSun(Light.All), camera.ClearColor, drawDistance);
         viewStamp++;
 
@@ -411,12 +458,18 @@ public sealed class SceneRenderer : EngineSystem
                 continue;
             }
 
+            // Before any culling: a member not looked at this frame counts as gone.
+            if (statics.IsBuilt && statics.Covers(meshRenderer, mesh, defaultMaterial!, frame))
+            {
+                continue;
+            }
+
             var bounds = renderer.Bounds;
             var distance = bounds.SqrDistance(eye);
             var radius = bounds.Extents.Length();
             // Screen radius of the bounding sphere, from the distance to its box (so never less than the truth).
             var screenRadius = radius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(distance), 1e-3f));
-            var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared && screenRadius >= MinScreenRadius;
+            var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared && screenRadius >= minScreenRadius;
             var shadowMask = shadows && renderer.ShadowCasting && screenRadius >= MinShadowCasterScreenRadius ? shadowMap.Cascades.CoverMask(bounds.Center, radius) : 0;
             if (!seen && shadowMask == 0)
             {
@@ -437,10 +490,13 @@ public sealed class SceneRenderer : EngineSystem
             var index = instanceCount++;
             ref var instance = ref instances[index];
             instance.Renderer = meshRenderer;
+            instance.Block = meshRenderer.PropertyBlockOrNull;
+            instance.ReceiveShadows = meshRenderer.ReceiveShadows;
             instance.Mesh = gpu;
             instance.World = meshRenderer.Transform.DrawnLocalToWorldMatrix;
             instance.ShadowMask = shadowMask;
             instance.HasTransparentSlot = false;
+            instance.Lod = CoarseMeshes && screenRadius < MeshLod.ScreenRadius;
             if (seen)
             {
                 instance.Normal = GlMatrices.NormalMatrix(instance.World);
@@ -465,8 +521,72 @@ public sealed class SceneRenderer : EngineSystem
             }
         }
 
+        if (statics.IsBuilt)
+        {
+            statics.Refresh(frame, meshes!);
+            GatherBatches(camera, drawDistanceSquared, shadows, pixelsPerRadius);
+        }
+
         opaque.AsSpan(0, opaqueCount).Sort(DrawItem.FrontToBack);
         transparent.AsSpan(0, transparentCount).Sort(DrawItem.BackToFront);
+    }
+
+    private void GatherBatches(Camera camera, float drawDistanceSquared, bool shadows, float pixelsPerRadius)
+    {
+        var orthographic = camera.Orthographic;
+        var batches = statics.Batches;
+        // By index: enumerating the read-only list would box its enumerator every frame.
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var bounds = batch.Bounds;
+            var distance = bounds.SqrDistance(eye);
+            var radius = bounds.Extents.Length();
+            // Small props merged keep the threshold they'd have on their own, judged by the largest of them at the cell's nearest point.
+            var memberScreenRadius = batch.Small
+                ? batch.MaxMemberRadius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(distance), 1e-3f))
+                : float.MaxValue;
+            var seen = camera.SeesLayer(batch.Layer) && distance <= drawDistanceSquared && memberScreenRadius >= minScreenRadius && camera.FrustumIntersects(bounds);
+            var shadowMask = shadows && batch.ShadowCasting && memberScreenRadius >= MinShadowCasterScreenRadius ? shadowMap.Cascades.CoverMask(bounds.Center, radius) : 0;
+            if (!seen && shadowMask == 0)
+            {
+                continue;
+            }
+
+            var gpu = meshes!.Get(mesh, frame);
+            if (gpu.Chunks.Length == 0)
+            {
+                continue;
+            }
+
+            if (instanceCount == instances.Length)
+            {
+                Array.Resize(ref instances, instances.Length * 2);
+            }
+
+            var index = instanceCount++;
+            ref var instance = ref instances[index];
+            instance.Renderer = null;
+            instance.Block = null;
+            instance.ReceiveShadows = batch.ReceiveShadows;
+            instance.Mesh = gpu;
+            instance.World = Matrix4x4.Identity;
+            instance.Normal = Matrix4x4.Identity;
+            instance.ShadowMask = shadowMask;
+            instance.HasTransparentSlot = false;
+            instance.Lod = false;
+            BatchesDrawn++;
+            if (seen)
+            {
+                instance.LampMask = lamps.Touching(bounds);
+                Add(ref opaque, ref opaqueCount, index, 0, batch.Material, 0, distance);
+            }
+        }
     }
 
     private static void Add(ref DrawItem[] items, ref int count, int instance, int subMesh, Material material, int sortingOrder, float distance)
@@ -533,7 +653,15 @@ public sealed class SceneRenderer : EngineSystem
         {
             foreach (var chunk in gpu.Chunks)
             {
-                DrawRange(chunk, 0, chunk.IndexCount);
+                if (instance.Lod && chunk.LodVao != 0)
+                {
+                    DrawRange(chunk.LodVao, 0, chunk.LodSubMeshStart[^1] + chunk.LodSubMeshCount[^1]);
+                }
+                else
+                {
+                    DrawRange(chunk.Vao, 0, chunk.IndexCount);
+                }
+
                 ShadowDrawCalls++;
             }
 
@@ -543,16 +671,15 @@ public sealed class SceneRenderer : EngineSystem
         // Glass lets the sun through.
         for (var sub = 0; sub < gpu.SubMeshCount; sub++)
         {
-            if (MaterialFor(instance.Renderer, sub).Transparent)
+            if (MaterialFor(instance.Renderer!, sub).Transparent)
             {
                 continue;
             }
 
             foreach (var chunk in gpu.Chunks)
             {
-                if (chunk.SubMeshCount[sub] > 0)
+                if (DrawSubMesh(chunk, sub, instance.Lod))
                 {
-                    DrawRange(chunk, chunk.SubMeshStart[sub], chunk.SubMeshCount[sub]);
                     ShadowDrawCalls++;
                 }
             }
@@ -561,15 +688,14 @@ public sealed class SceneRenderer : EngineSystem
 
     private void DrawQueue(DrawItem[] items, int count, LitVariant pass)
     {
-        var frameVariant = pass | (viewShadows ? LitVariant.Shadows : LitVariant.None);
+        var frameVariant = pass | pathVariant | (viewShadows ? LitVariant.Shadows : LitVariant.None);
         boundMaterial = null;
         boundBlock = null;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref items[i];
             ref var instance = ref instances[item.Instance];
-            var renderer = instance.Renderer;
-            var block = renderer.PropertyBlockOrNull;
+            var block = instance.Block;
             var surfaceChanged = !ReferenceEquals(item.Material, boundMaterial) || block is not null || boundBlock is not null;
             if (surfaceChanged)
             {
@@ -604,7 +730,7 @@ public sealed class SceneRenderer : EngineSystem
                 GpuProgram.SetVectors(p.LampDirections, lampDirections, lampSlots);
             }
 
-            var receive = renderer.ReceiveShadows;
+            var receive = instance.ReceiveShadows;
             if (viewShadows && (surfaceChanged || receive != boundReceive))
             {
                 boundReceive = receive;
@@ -620,11 +746,7 @@ public sealed class SceneRenderer : EngineSystem
 
             foreach (var chunk in instance.Mesh.Chunks)
             {
-                var indexCount = chunk.SubMeshCount[item.SubMesh];
-                if (indexCount > 0)
-                {
-                    DrawRange(chunk, chunk.SubMeshStart[item.SubMesh], indexCount);
-                }
+                DrawSubMesh(chunk, item.SubMesh, instance.Lod);
             }
         }
 
@@ -641,6 +763,7 @@ public sealed class SceneRenderer : EngineSystem
         }
 
         active = p;
+        VariantsUsed |= variant;
         boundInstance = -1;
         Rlgl.EnableShader(p.Id);
         if (p.ViewStamp != viewStamp)
@@ -706,9 +829,32 @@ public sealed class SceneRenderer : EngineSystem
         }
     }
 
-    private unsafe void DrawRange(GpuMeshChunk chunk, int start, int count)
+    /// <returns>Whether the chunk had triangles of the sub-mesh to draw.</returns>
+    private bool DrawSubMesh(GpuMeshChunk chunk, int subMesh, bool lod)
     {
-        Rlgl.EnableVertexArray(chunk.Vao);
+        if (lod && chunk.LodVao != 0)
+        {
+            var lodCount = chunk.LodSubMeshCount[subMesh];
+            if (lodCount > 0)
+            {
+                DrawRange(chunk.LodVao, chunk.LodSubMeshStart[subMesh], lodCount);
+            }
+
+            return lodCount > 0;
+        }
+
+        var count = chunk.SubMeshCount[subMesh];
+        if (count > 0)
+        {
+            DrawRange(chunk.Vao, chunk.SubMeshStart[subMesh], count);
+        }
+
+        return count > 0;
+    }
+
+    private unsafe void DrawRange(uint vao, int start, int count)
+    {
+        Rlgl.EnableVertexArray(vao);
         Rlgl.DrawVertexArrayElements(start, count, null);
         DrawCalls++;
         Triangles += count / 3;

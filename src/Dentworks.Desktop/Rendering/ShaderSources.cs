@@ -254,7 +254,9 @@ internal static class ShaderSources
                 vec3 lit = sunColor * ndl;
         #endif
                 diffuse += lit;
+        #ifndef SIMPLE
                 specular += lit * pow(max(dot(n, normalize(sunDirection + v)), 0.0), power);
+        #endif
             }
 
         #ifdef LAMPS
@@ -272,13 +274,21 @@ internal static class ShaderSources
                     float falloff = reach * reach / (1.0 + 8.0 * x) * clamp((dot(-l, cone.xyz) - cone.w) * lampColors[i].w, 0.0, 1.0);
                     vec3 lit = lampColors[i].rgb * (max(dot(n, l), 0.0) * falloff);
                     diffuse += lit;
+        #ifndef SIMPLE
                     specular += lit * pow(max(dot(n, normalize(l + v)), 0.0), power);
+        #endif
                 }
             }
         #endif
 
+        #ifdef SIMPLE
+            // No highlights and no reflected sky: metal keeps a share of its colour so it doesn't go black.
+            vec3 body = (albedo * (1.0 - 0.5 * metallic)) * diffuse + emission;
+            vec3 sheen = vec3(0.0);
+        #else
             vec3 body = (albedo * (1.0 - metallic)) * diffuse + emission;
             vec3 sheen = (specular * surface.y + skyColor(reflect(-v, n)) * surface.z) * fresnel;
+        #endif
             float fogDepth = dist * fog.w;
             float fogAmount = 1.0 - exp(-fogDepth * fogDepth);
             body = mix(body, fog.rgb, fogAmount);
@@ -379,6 +389,11 @@ internal static class ShaderSources
         if (variant.HasFlag(LitVariant.Transparent))
         {
             defines.Append("#define TRANSPARENT\n");
+        }
+
+        if (variant.HasFlag(LitVariant.Simple))
+        {
+            defines.Append("#define SIMPLE\n");
         }
 
         var head = defines.ToString();

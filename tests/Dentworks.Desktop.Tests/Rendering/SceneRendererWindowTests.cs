@@ -59,11 +59,12 @@ public sealed class SceneRendererWindowTests : IDisposable
         var shaded = fromPillar + ShowcaseScene.SunTravel * (fromPillar.Y / -ShowcaseScene.SunTravel.Y);
         var open = new Vector3(-shaded.X, 0f, shaded.Z + 1f);
 
-        var low = Shoot(0, null, shaded, open);
+        // Medium lights the same way as High, without the shadow map.
+        var medium = Shoot(1, null, shaded, open);
         var high = Shoot(2, null, shaded, open);
 
-        Assert.True(Brightness(high.At(0)) < Brightness(low.At(0)) * 0.8f, $"in shadow: {high.At(0)} at quality 2, {low.At(0)} at 0");
-        Assert.InRange(Brightness(high.At(1)), Brightness(low.At(1)) * 0.9f, Brightness(low.At(1)) * 1.1f);
+        Assert.True(Brightness(high.At(0)) < Brightness(medium.At(0)) * 0.8f, $"in shadow: {high.At(0)} at quality 2, {medium.At(0)} at 1");
+        Assert.InRange(Brightness(high.At(1)), Brightness(medium.At(1)) * 0.9f, Brightness(medium.At(1)) * 1.1f);
     }
 
     [WindowFact]

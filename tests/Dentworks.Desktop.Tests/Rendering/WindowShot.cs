@@ -17,7 +17,11 @@ internal sealed record WindowShot(Color[] Pixels, Vector2[] Points, int Width, i
     public Color At(int point, int dx = 0) => Pixel((int)MathF.Round(Points[point].X) + dx, (int)MathF.Round(Points[point].Y));
 
     /// <param name="build">Builds the scene and hands back the camera whose view is read.</param>
-    public static WindowShot Take(string folder, int width, int height, int quality, Func<Scene, Camera> build, params Vector3[] points)
+    public static WindowShot Take(string folder, int width, int height, int quality, Func<Scene, Camera> build, params Vector3[] points) =>
+        Take(folder, width, height, quality, null, build, points);
+
+    /// <param name="configure">Called with the host once its window is open, before the scene loads.</param>
+    public static WindowShot Take(string folder, int width, int height, int quality, Action<DesktopHost>? configure, Func<Scene, Camera> build, params Vector3[] points)
     {
         var path = Path.Combine(folder, $"q{quality}-{Guid.NewGuid():N}.png");
         var screen = new Vector2[points.Length];
@@ -34,6 +38,7 @@ internal sealed record WindowShot(Color[] Pixels, Vector2[] Points, int Width, i
             host.SceneManager.Catalog.Add("Shot", scene => camera = build(scene));
             host.Quality.SetLevel(quality);
             Assert.True(OpenWindow(host, out var reason), reason);
+            configure?.Invoke(host);
             host.SceneManager.LoadScene("Shot");
             host.Run();
             Assert.Null(host.ScreenshotError);
