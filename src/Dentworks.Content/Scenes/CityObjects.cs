@@ -30,7 +30,12 @@ internal static class CityObjects
         }
 
         go.AddComponent<MeshFilter>().SharedMesh = builder.ToMesh(name);
-        go.AddComponent<MeshRenderer>().SharedMaterials = materials;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = materials;
+
+        // Roads and the lot lie flat on the ground with nothing under them to shade: casting them would only fill
+        // the shadow map.
+        renderer.ShadowCasting = layer != RoadLayer;
         return go;
     }
 
