@@ -276,7 +276,7 @@ public sealed class DesktopHost : GameHost
             return;
         }
 
-        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS(), showTitle: Dentworks.Engine.Camera.AllCameras.Length == 0, mobile: Application.IsMobilePlatform);
+        overlay.Draw(Screen.Width, Screen.Height, SceneManager.ActiveScene.Name, Raylib.GetFPS(), showTitle: Dentworks.Engine.Camera.AllCamerasOf(this).Length == 0, mobile: Application.IsMobilePlatform);
         phases.Update(this);
         phases.Draw(overlay.Font, Screen.Height);
         if (ScreenshotPath is not null && !screenshotTaken && (finalFrame || Application.IsQuitRequested))

@@ -191,7 +191,7 @@ internal sealed class EffectsGeometry
     {
         emitterCount = 0;
         var index = 0;
-        foreach (var trail in TrailRenderer.AllLive)
+        foreach (var trail in TrailRenderer.AllLiveOf(camera.Host))
         {
             index++;
             if (trail.PositionCount > 0 && trail.IsVisible && camera.SeesLayer(trail.GameObject.Layer))
@@ -216,7 +216,7 @@ internal sealed class EffectsGeometry
     {
         emitterCount = 0;
         var index = 0;
-        foreach (var system in ParticleSystem.AllLive)
+        foreach (var system in ParticleSystem.AllLiveOf(camera.Host))
         {
             index++;
             if (system.ParticleCount > 0 && system.IsVisible && camera.SeesLayer(system.GameObject.Layer))

@@ -132,7 +132,7 @@ public sealed class SceneRenderer : EngineSystem
 
     protected internal override void Render()
     {
-        var cameras = Camera.AllCameras;
+        var cameras = Camera.AllCamerasOf(Host);
         if (cameras.Length == 0 || failed || !Raylib.IsWindowReady())
         {
             return;
@@ -157,7 +157,7 @@ public sealed class SceneRenderer : EngineSystem
         }
         else if (StaticBatching && !statics.IsBuilt && frame >= batchAtFrame)
         {
-            statics.Build(Renderer.All, defaultMaterial!, meshes);
+            statics.Build(Renderer.AllOf(Host), defaultMaterial!, meshes);
         }
 
         DrawCalls = 0;
@@ -314,7 +314,7 @@ public sealed class SceneRenderer : EngineSystem
         var low = quality.Level == 0;
         pathVariant = low ? LitVariant.Simple : LitVariant.None;
         minScreenRadius = low ? LowMinScreenRadius : MinScreenRadius;
-        view = SceneLighting.Create(SceneLighting.FindSun(Light.All), camera.ClearColor, drawDistance);
+        view = SceneLighting.Create(SceneLighting.FindSun(Light.AllOf(Host)), camera.ClearColor, drawDistance);
         viewStamp++;
 
         var sides = ShadowCascades.Sides(quality.Level);
@@ -335,7 +335,7 @@ public sealed class SceneRenderer : EngineSystem
         }
 
         viewShadows = shadows;
-        lamps.Select(Light.All, eye);
+        lamps.Select(Light.AllOf(Host), eye);
         Gather(camera, drawDistance, shadows, ScreenPixelsPerRadius(camera));
 
         if (shadows)
@@ -451,7 +451,7 @@ public sealed class SceneRenderer : EngineSystem
         opaqueCount = 0;
         transparentCount = 0;
         var drawDistanceSquared = drawDistance * drawDistance;
-        foreach (var renderer in Renderer.All)
+        foreach (var renderer in Renderer.AllOf(Host))
         {
             if (renderer is not MeshRenderer meshRenderer || meshRenderer.DrawnMesh is not { VertexCount: > 0 } mesh)
             {

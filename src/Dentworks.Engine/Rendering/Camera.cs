@@ -89,8 +89,10 @@ public sealed class Camera : Behaviour, ILiveListMember
     }
 
     /// <summary>The live cameras of the current host, by <see cref="Depth"/> (drawing order); a view, iterate it at once.</summary>
-    public static ReadOnlySpan<Camera> AllCameras =>
-        GameHost.CurrentOrNull is { } host ? host.Statics<RenderingRegistry>().CamerasByDepth() : [];
+    public static ReadOnlySpan<Camera> AllCameras => GameHost.CurrentOrNull is { } host ? AllCamerasOf(host) : [];
+
+    /// <summary>The live cameras of <paramref name="host"/>, by <see cref="Depth"/>; what backends read.</summary>
+    public static ReadOnlySpan<Camera> AllCamerasOf(GameHost host) => host.Statics<RenderingRegistry>().CamerasByDepth();
 
     /// <summary>Vertical field of view in degrees, between 0 and 180 exclusive.</summary>
     public float FieldOfView

@@ -29,8 +29,10 @@ public sealed class Light : Behaviour, ILiveListMember
     int ILiveListMember.LiveIndex { get; set; } = -1;
 
     /// <summary>The live lights of the current host, in no particular order; a view, iterate it at once.</summary>
-    public static ReadOnlySpan<Light> All =>
-        GameHost.CurrentOrNull is { } host ? host.Statics<RenderingRegistry>().Lights.AsSpan() : [];
+    public static ReadOnlySpan<Light> All => GameHost.CurrentOrNull is { } host ? AllOf(host) : [];
+
+    /// <summary>The live lights of <paramref name="host"/>; what backends read.</summary>
+    public static ReadOnlySpan<Light> AllOf(GameHost host) => host.Statics<RenderingRegistry>().Lights.AsSpan();
 
     public LightType Type
     {

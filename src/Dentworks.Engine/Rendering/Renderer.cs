@@ -41,8 +41,10 @@ public abstract class Renderer : Behaviour, ILiveListMember
     /// The live renderers of the current host, in no particular order. A view of the registry: iterate it at
     /// once and do not enable or disable renderers meanwhile.
     /// </summary>
-    public static ReadOnlySpan<Renderer> All =>
-        GameHost.CurrentOrNull is { } host ? host.Statics<RenderingRegistry>().Renderers.AsSpan() : [];
+    public static ReadOnlySpan<Renderer> All => GameHost.CurrentOrNull is { } host ? AllOf(host) : [];
+
+    /// <summary>The live renderers of <paramref name="host"/>, as <see cref="All"/>; what backends read.</summary>
+    public static ReadOnlySpan<Renderer> AllOf(GameHost host) => host.Statics<RenderingRegistry>().Renderers.AsSpan();
 
     /// <summary>
     /// Whether the last visibility pass found the bounds inside the frustum of at least one live camera whose

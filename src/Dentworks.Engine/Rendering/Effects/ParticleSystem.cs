@@ -73,8 +73,10 @@ public sealed class ParticleSystem : Renderer, IEffectsMember
     int IEffectsMember.EffectsIndex { get; set; } = -1;
 
     /// <summary>The live particle systems of the current host, in no particular order; a view, iterate it at once.</summary>
-    public static ReadOnlySpan<ParticleSystem> AllLive =>
-        GameHost.CurrentOrNull is { } host ? host.Statics<EffectsRegistry>().Particles.AsSpan() : [];
+    public static ReadOnlySpan<ParticleSystem> AllLive => GameHost.CurrentOrNull is { } host ? AllLiveOf(host) : [];
+
+    /// <summary>The live particle systems of <paramref name="host"/>; what backends read.</summary>
+    public static ReadOnlySpan<ParticleSystem> AllLiveOf(GameHost host) => host.Statics<EffectsRegistry>().Particles.AsSpan();
 
     public ParticleMainModule Main
     {

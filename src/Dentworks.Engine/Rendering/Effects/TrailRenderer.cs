@@ -66,8 +66,10 @@ public sealed class TrailRenderer : Renderer, IEffectsMember
     int IEffectsMember.EffectsIndex { get; set; } = -1;
 
     /// <summary>The live trails of the current host, in no particular order; a view, iterate it at once.</summary>
-    public static ReadOnlySpan<TrailRenderer> AllLive =>
-        GameHost.CurrentOrNull is { } host ? host.Statics<EffectsRegistry>().Trails.AsSpan() : [];
+    public static ReadOnlySpan<TrailRenderer> AllLive => GameHost.CurrentOrNull is { } host ? AllLiveOf(host) : [];
+
+    /// <summary>The live trails of <paramref name="host"/>; what backends read.</summary>
+    public static ReadOnlySpan<TrailRenderer> AllLiveOf(GameHost host) => host.Statics<EffectsRegistry>().Trails.AsSpan();
 
     /// <summary>Seconds a point lives; more than 0 (infinity keeps marks for good).</summary>
     public float Time
