@@ -204,7 +204,11 @@ public abstract class Renderer : Behaviour, ILiveListMember
     internal virtual bool DrawsInOwnFrame => false;
 
     /// <summary>Forces the next bounds read to recompute (for shapes that change without a version).</summary>
-    protected void InvalidateBounds() => boundsValid = false;
+    protected void InvalidateBounds()
+    {
+        boundsValid = false;
+        anchoredValid = false;
+    }
 
     /// <summary>The axis-aligned box around <paramref name="local"/> after <paramref name="localToWorld"/> (a row-vector matrix).</summary>
     protected internal static Bounds TransformBounds(Bounds local, in Matrix4x4 localToWorld)
