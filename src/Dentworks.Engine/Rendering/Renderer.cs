@@ -39,6 +39,8 @@ public abstract class Renderer : Behaviour, ILiveListMember
     private Bounds anchoredBounds;
     private bool hasAnchoredBounds;
     private bool anchoredValid;
+    private bool anchoredBoxValid;
+    private bool anchoredMoved;
     private Transform? anchoredTo;
     private int anchoredChainVersion;
     private int anchoredEpoch;
@@ -208,6 +210,7 @@ public abstract class Renderer : Behaviour, ILiveListMember
     {
         boundsValid = false;
         anchoredValid = false;
+        anchoredBoxValid = false;
     }
 
     /// <summary>The axis-aligned box around <paramref name="local"/> after <paramref name="localToWorld"/> (a row-vector matrix).</summary>
@@ -272,29 +275,44 @@ public abstract class Renderer : Behaviour, ILiveListMember
 
     /// <summary>
     /// The box in <paramref name="anchor"/>'s frame, recomputed only when the nodes between this transform and the
-    /// anchor (summed in <paramref name="chainVersion"/>), the hierarchy or the shape changed; false when nothing is drawn.
+    /// anchor (summed in <paramref name="chainVersion"/>), the hierarchy or the shape changed. A part that moves on
+    /// its body two frames running (a spinning wheel) gets no box: testing it alone is cheaper than keeping one.
     /// </summary>
-    internal bool RefreshAnchoredBounds(Transform anchor, int chainVersion, out Bounds bounds)
+    internal AnchoredBox RefreshAnchoredBounds(Transform anchor, int chainVersion, out Bounds bounds)
     {
         var source = GetBoundsSource(out var sourceVersion);
         var epoch = Transform.HierarchyEpoch;
-        if (!anchoredValid || !ReferenceEquals(anchor, anchoredTo) || chainVersion != anchoredChainVersion
-            || epoch != anchoredEpoch || !ReferenceEquals(source, anchoredSource) || sourceVersion != anchoredSourceVersion)
+        var stale = !anchoredValid || !ReferenceEquals(anchor, anchoredTo) || chainVersion != anchoredChainVersion
+            || epoch != anchoredEpoch || !ReferenceEquals(source, anchoredSource) || sourceVersion != anchoredSourceVersion;
+        var movedLastTime = anchoredMoved;
+        anchoredMoved = stale;
+        if (stale)
         {
-            hasAnchoredBounds = ComputeLocalBounds(out var local);
-            anchoredBounds = hasAnchoredBounds
-                ? TransformBounds(local, Transform.LocalToWorldMatrix * anchor.WorldToLocalMatrix)
-                : default;
             anchoredTo = anchor;
             anchoredChainVersion = chainVersion;
             anchoredEpoch = epoch;
             anchoredSource = source;
             anchoredSourceVersion = sourceVersion;
             anchoredValid = true;
+            anchoredBoxValid = false;
+            if (movedLastTime)
+            {
+                bounds = default;
+                return AnchoredBox.Unsettled;
+            }
+        }
+
+        if (!anchoredBoxValid)
+        {
+            hasAnchoredBounds = ComputeLocalBounds(out var local);
+            anchoredBounds = hasAnchoredBounds
+                ? TransformBounds(local, Transform.LocalToWorldMatrix * anchor.WorldToLocalMatrix)
+                : default;
+            anchoredBoxValid = true;
         }
 
         bounds = anchoredBounds;
-        return hasAnchoredBounds;
+        return hasAnchoredBounds ? AnchoredBox.Ready : AnchoredBox.Empty;
     }
 
     internal override void EngineEnabledChanged(bool enabled)

@@ -67,15 +67,17 @@ public sealed class RenderingSystem : EngineSystem
         VisibleCount = visible;
     }
 
-    // Renderers whose bounds hold, or that ride on no body, are tested now; the moved parts of bodies join their body's box.
+    // Renderers whose bounds hold, that ride on no body or that keep moving on theirs are tested now; the other
+    // moved parts of bodies join their body's box.
     private int GroupOrTest(ReadOnlySpan<Renderer> renderers, ReadOnlySpan<Camera> cameras)
     {
         var visible = 0;
         foreach (var renderer in renderers)
         {
-            if (!renderer.BoundsCurrent() && renderer.DrawsInOwnFrame && FindAnchor(renderer.Transform, out var anchor, out var chain))
+            if (!renderer.BoundsCurrent() && renderer.DrawsInOwnFrame && FindAnchor(renderer.Transform, out var anchor, out var chain)
+                && renderer.RefreshAnchoredBounds(anchor, chain, out var box) is var state && state != AnchoredBox.Unsettled)
             {
-                if (!renderer.RefreshAnchoredBounds(anchor, chain, out var box))
+                if (state == AnchoredBox.Empty)
                 {
                     renderer.IsVisible = false;
                     continue;
