@@ -25,10 +25,12 @@ public class Transform : Component
     /// <summary>Counts changes of this node's own local pose or parent, not the ones it inherits from above.</summary>
     internal int LocalVersion { get; private set; }
 
-    /// <summary>Bumped by every re-parenting in the process: a cache keyed by a chain of nodes is stale when it moved.</summary>
+    /// <summary>Bumped by every re-parenting and every body coming or going in the process: a cache keyed by a chain of nodes is stale when it moved.</summary>
     internal static int HierarchyEpoch => hierarchyEpoch;
 
     private static int hierarchyEpoch;
+
+    private Rigidbody? poseBody;
 
     /// <summary>Set on every change of the world pose; whoever consumes it clears it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -245,7 +247,16 @@ public class Transform : Component
     }
 
     /// <summary>Set by the physics system on a live rigid body's own transform.</summary>
-    internal Rigidbody? PoseBody { get; set; }
+    internal Rigidbody? PoseBody
+    {
+        get => poseBody;
+        set
+        {
+            // Which nodes carry a body is part of the hierarchy's shape for the caches keyed by it.
+            poseBody = value;
+            Interlocked.Increment(ref hierarchyEpoch);
+        }
+    }
 
     /// <summary>The visibility pass's shared box of the renderers riding on this body's transform.</summary>
     internal CullGroup? CullGroup { get; set; }

@@ -9,6 +9,9 @@ internal sealed class CullGroup
     private FrustumSide[] sides = new FrustumSide[2];
     private Vector3 min;
     private Vector3 max;
+    private int riders;
+    private int lastRiders = int.MaxValue;
+    private int riderFrame = -1;
 
     public CullGroup(Transform anchor) => Anchor = anchor;
 
@@ -18,6 +21,21 @@ internal sealed class CullGroup
     public int Frame { get; private set; } = -1;
 
     public ReadOnlySpan<FrustumSide> Sides => sides;
+
+    /// <summary>Counts a moved renderer riding on the anchor this frame; returns how many rode on it the last frame it moved.</summary>
+    public int CountRider(int frame)
+    {
+        if (frame != riderFrame)
+        {
+            // The last frame it moved, not the frame before: a frame need not have a physics step.
+            lastRiders = riderFrame < 0 ? int.MaxValue : riders;
+            riders = 0;
+            riderFrame = frame;
+        }
+
+        riders++;
+        return lastRiders;
+    }
 
     /// <summary>Joins the box for frame <paramref name="frame"/>; true when this is the group's first member this frame.</summary>
     public bool Add(int frame, in Bounds box)

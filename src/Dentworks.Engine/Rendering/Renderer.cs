@@ -41,6 +41,9 @@ public abstract class Renderer : Behaviour, ILiveListMember
     private bool anchoredValid;
     private bool anchoredBoxValid;
     private bool anchoredMoved;
+
+    // The hierarchy's epoch when no body was found above this renderer, or -1.
+    private int unanchoredEpoch = -1;
     private Transform? anchoredTo;
     private int anchoredChainVersion;
     private int anchoredEpoch;
@@ -228,6 +231,15 @@ public abstract class Renderer : Behaviour, ILiveListMember
 
     /// <summary>The world bounds as of the last <see cref="RefreshBounds"/>.</summary>
     internal Bounds CachedBounds => worldBounds;
+
+    /// <summary>Whether no body rides above this renderer, as last found in this shape of the hierarchy.</summary>
+    internal bool KnownUnanchored => unanchoredEpoch == Transform.HierarchyEpoch;
+
+    /// <summary>Remembers that no body rides above this renderer in the hierarchy as it is now.</summary>
+    internal void MarkUnanchored() => unanchoredEpoch = Transform.HierarchyEpoch;
+
+    /// <summary>Whether something was drawn as of the last <see cref="RefreshBounds"/>.</summary>
+    internal bool HasCachedBounds => hasWorldBounds;
 
     /// <summary>Brings the cached world bounds up to date; false when nothing is drawn.</summary>
     internal bool RefreshBounds()

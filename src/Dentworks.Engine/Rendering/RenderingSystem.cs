@@ -18,6 +18,9 @@ public sealed class RenderingSystem : EngineSystem
     private readonly List<CullGroup> groups = new(32);
     private int frame;
 
+    // A body carrying fewer moved renderers than this (a prop, a cone) costs more to test together than alone.
+    private const int MinRiders = 8;
+
     internal RenderingSystem(RenderingRegistry registry)
     {
         this.registry = registry;
@@ -74,7 +77,9 @@ public sealed class RenderingSystem : EngineSystem
         var visible = 0;
         foreach (var renderer in renderers)
         {
-            if (!renderer.BoundsCurrent() && renderer.DrawsInOwnFrame && FindAnchor(renderer.Transform, out var anchor, out var chain)
+            var current = renderer.BoundsCurrent();
+            if (!current && renderer.DrawsInOwnFrame && !renderer.KnownUnanchored && FindAnchor(renderer, out var anchor, out var chain)
+                && (anchor.CullGroup ??= new CullGroup(anchor)) is var group && group.CountRider(frame) >= MinRiders
                 && renderer.RefreshAnchoredBounds(anchor, chain, out var box) is var state && state != AnchoredBox.Unsettled)
             {
                 if (state == AnchoredBox.Empty)
@@ -83,7 +88,6 @@ public sealed class RenderingSystem : EngineSystem
                     continue;
                 }
 
-                var group = anchor.CullGroup ??= new CullGroup(anchor);
                 if (group.Add(frame, box))
                 {
                     groups.Add(group);
@@ -93,7 +97,7 @@ public sealed class RenderingSystem : EngineSystem
                 continue;
             }
 
-            var seen = TestOwn(renderer, cameras, all: true, sides: default);
+            var seen = (current ? renderer.HasCachedBounds : renderer.RefreshBounds()) && TestOwn(renderer, cameras, all: true, sides: default);
             renderer.IsVisible = seen;
             if (seen)
             {
@@ -131,7 +135,7 @@ public sealed class RenderingSystem : EngineSystem
 
             if (!seen && straddles)
             {
-                seen = TestOwn(renderer, cameras, all: false, sides);
+                seen = renderer.RefreshBounds() && TestOwn(renderer, cameras, all: false, sides);
             }
 
             renderer.IsVisible = seen;
@@ -144,14 +148,9 @@ public sealed class RenderingSystem : EngineSystem
         return visible;
     }
 
-    // The renderer's own box against every camera that sees its layer (only the straddled ones unless all).
+    // The renderer's up-to-date box against every camera that sees its layer (only the straddled ones unless all).
     private static bool TestOwn(Renderer renderer, ReadOnlySpan<Camera> cameras, bool all, ReadOnlySpan<FrustumSide> sides)
     {
-        if (!renderer.RefreshBounds())
-        {
-            return false;
-        }
-
         var bounds = renderer.CachedBounds;
         var layer = renderer.GameObject.Layer;
         for (var i = 0; i < cameras.Length; i++)
@@ -166,11 +165,11 @@ public sealed class RenderingSystem : EngineSystem
         return false;
     }
 
-    // The nearest node at or above t that is a live body's own transform, and the sum of the local versions below it.
-    private static bool FindAnchor(Transform t, out Transform anchor, out int chain)
+    // The nearest node at or above the renderer's that is a live body's own transform, and the sum of the local versions below it.
+    private static bool FindAnchor(Renderer renderer, out Transform anchor, out int chain)
     {
         chain = 0;
-        for (Transform? node = t; node is not null; node = node.Parent)
+        for (Transform? node = renderer.Transform; node is not null; node = node.Parent)
         {
             if (node.PoseBody is not null)
             {
@@ -181,6 +180,7 @@ public sealed class RenderingSystem : EngineSystem
             chain += node.LocalVersion;
         }
 
+        renderer.MarkUnanchored();
         anchor = null!;
         return false;
     }

@@ -41,7 +41,17 @@ public sealed class BodyCullingTests : IDisposable
         all.Add(wheel);
         all.Add(Part("hub", wheel.Transform, new Vector3(0.2f, 0f, 0f), TestMeshes.SplitCube(0.1f), layer));
         all.Add(Part("mast", root.Transform, new Vector3(0f, 6f, -8f), TestMeshes.SplitCube(0.2f), layer));
+        Trim(root.Transform, all, layer);
         return (body, root.Transform, wheel.Transform);
+    }
+
+    // Enough small parts that the body is worth testing as one (a real car has dozens).
+    private static void Trim(Transform body, List<MeshRenderer> all, int layer = 0)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            all.Add(Part("trim", body, new Vector3(i % 2 == 0 ? -0.9f : 0.9f, 0.1f * i, i * 0.4f - 1.5f), TestMeshes.SplitCube(0.05f), layer));
+        }
     }
 
     private static Camera MakeCamera(string name, Vector3 at, int mask)
@@ -246,41 +256,77 @@ public sealed class BodyCullingTests : IDisposable
     }
 
     // Moving from one node of a body to another changes the sum of the local counts below the body by
-    // 1 + (to - from): with a difference of 1 the sum is the same as before, and only the re-parenting itself tells.
+    // 1 + (to - from): with the counts one apart the sum is the same as before, and only the re-parenting tells.
+    // The rest of the body stays in view, so a stale box would keep the part "visible" with the body.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     public void APartMovedBetweenNodesOfOneBodyIsTestedWhereItNowIs(int countsApart)
     {
+        var (root, trim) = BodyInView();
+        var near = new GameObject("near");
+        near.Transform.SetParent(root, false);
+        var far = new GameObject("far");
+        far.Transform.SetParent(root, false);
+        far.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+        while (near.Transform.LocalVersion < far.Transform.LocalVersion + countsApart)
+        {
+            near.Transform.LocalPosition = near.Transform.LocalPosition;
+        }
+
+        while (far.Transform.LocalVersion + countsApart < near.Transform.LocalVersion)
+        {
+            far.Transform.LocalPosition = far.Transform.LocalPosition;
+        }
+
+        var part = Part("door", near.Transform, Vector3.Zero, TestMeshes.SplitCube(0.5f));
+        var camera = Settle(root);
+        Assert.True(part.IsVisible);
+
+        part.Transform.SetParent(far.Transform, false);
+        root.Position += new Vector3(0f, 0f, 1f);
+        host.Step();
+        Assert.False(part.IsVisible);
+        AssertAllMatch([part, .. trim], [camera], 2);
+    }
+
+    [Fact]
+    public void APartMovedOnItsMovingBodyIsTestedWhereItNowIs()
+    {
+        var (root, trim) = BodyInView();
+        var axle = new GameObject("axle");
+        axle.Transform.SetParent(root, false);
+        var part = Part("door", axle.Transform, Vector3.Zero, TestMeshes.SplitCube(0.5f));
+        var camera = Settle(root);
+        Assert.True(part.IsVisible);
+
+        // The node above the part moves on the body, in the same frame as the body.
+        axle.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+        root.Position += new Vector3(0f, 0f, 1f);
+        host.Step();
+        Assert.False(part.IsVisible);
+        AssertAllMatch([part, .. trim], [camera], 2);
+    }
+
+    private static (Transform Root, List<MeshRenderer> Trim) BodyInView()
+    {
         var root = new GameObject("car");
         root.Transform.Position = new Vector3(0f, 0f, 20f);
         root.AddComponent<BoxCollider>();
         root.AddComponent<Rigidbody>().IsKinematic = true;
-        var left = new GameObject("left");
-        left.Transform.SetParent(root.Transform, false);
-        left.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
-        var middle = new GameObject("middle");
-        middle.Transform.SetParent(root.Transform, false);
-        while (left.Transform.LocalVersion < middle.Transform.LocalVersion + countsApart)
-        {
-            left.Transform.LocalPosition = left.Transform.LocalPosition;
-        }
+        var trim = new List<MeshRenderer>();
+        Trim(root.Transform, trim);
+        return (root.Transform, trim);
+    }
 
-        while (middle.Transform.LocalVersion + countsApart < left.Transform.LocalVersion)
-        {
-            middle.Transform.LocalPosition = middle.Transform.LocalPosition;
-        }
-
-        var part = Part("door", left.Transform, Vector3.Zero, TestMeshes.SplitCube(0.5f));
+    // Two frames of the body moving, so that its parts have settled boxes in its frame.
+    private Camera Settle(Transform root)
+    {
         var camera = MakeCamera("camera", Vector3.Zero, -1);
         host.Step();
-        Assert.False(part.IsVisible);
-
-        part.Transform.SetParent(middle.Transform, false);
-        root.Transform.Position += new Vector3(0f, 0f, 1f);
+        root.Position += new Vector3(0f, 0f, 1f);
         host.Step();
-        Assert.True(part.IsVisible);
-        AssertAllMatch([part], [camera], 1);
+        return camera;
     }
 }
