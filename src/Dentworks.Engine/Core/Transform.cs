@@ -22,6 +22,16 @@ public class Transform : Component
     /// <summary>Counts changes of this transform's world pose (own or inherited); readers compare it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts changes of this node's own local pose or parent, not the ones it inherits from above.</summary>
+    internal int LocalVersion { get; private set; }
+
+    /// <summary>Bumped by every re-parenting and every body coming or going in the process: a cache keyed by a chain of nodes is stale when it moved.</summary>
+    internal static int HierarchyEpoch => hierarchyEpoch;
+
+    private static int hierarchyEpoch;
+
+    private Rigidbody? poseBody;
+
     /// <summary>Set on every change of the world pose; whoever consumes it clears it.</summary>
     public bool HasChanged { get; set; } = true;
 
@@ -237,7 +247,19 @@ public class Transform : Component
     }
 
     /// <summary>Set by the physics system on a live rigid body's own transform.</summary>
-    internal Rigidbody? PoseBody { get; set; }
+    internal Rigidbody? PoseBody
+    {
+        get => poseBody;
+        set
+        {
+            // Which nodes carry a body is part of the hierarchy's shape for the caches keyed by it.
+            poseBody = value;
+            Interlocked.Increment(ref hierarchyEpoch);
+        }
+    }
+
+    /// <summary>The visibility pass's shared box of the renderers riding on this body's transform.</summary>
+    internal CullGroup? CullGroup { get; set; }
 
     // The nearest live body at or above this node, when its drawn pose differs from the stepped one.
     private Rigidbody? DrawnBody()
@@ -449,6 +471,7 @@ public class Transform : Component
 
     internal void SetParentInternal(Transform? newParent, bool markDirty)
     {
+        Interlocked.Increment(ref hierarchyEpoch);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -468,6 +491,7 @@ public class Transform : Component
 
     internal void CopyHierarchyFrom(Transform old)
     {
+        Interlocked.Increment(ref hierarchyEpoch);
         parent = old.parent;
         if (parent is not null)
         {
@@ -490,6 +514,7 @@ public class Transform : Component
 
     private void MarkDirty()
     {
+        LocalVersion++;
         if (dirty)
         {
             // Descendants of a dirty node are dirty already; still count the change here.

@@ -383,6 +383,29 @@ public sealed class Camera : Behaviour, ILiveListMember
 
     internal bool FrustumIntersects(in Bounds bounds) => Intersects(frustum, bounds);
 
+    /// <summary>Where the box lies against this frame's frustum; within <paramref name="margin"/> of a plane counts as straddling it.</summary>
+    internal FrustumSide FrustumSideOf(in Bounds bounds, float margin)
+    {
+        var center = bounds.Center;
+        var extents = bounds.Extents;
+        var inside = true;
+        for (var i = 0; i < 6; i++)
+        {
+            var plane = frustum[i];
+            var n = plane.Normal;
+            var reach = MathF.Abs(n.X) * extents.X + MathF.Abs(n.Y) * extents.Y + MathF.Abs(n.Z) * extents.Z;
+            var distance = Vector3.Dot(n, center) + plane.D;
+            if (distance + reach < -margin)
+            {
+                return FrustumSide.Outside;
+            }
+
+            inside &= distance - reach > margin;
+        }
+
+        return inside ? FrustumSide.Inside : FrustumSide.Straddles;
+    }
+
     internal bool SeesLayer(int layer) => (cullingMask & (1 << layer)) != 0;
 
     internal override void EngineEnabledChanged(bool enabled)

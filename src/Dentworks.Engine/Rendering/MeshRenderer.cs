@@ -27,7 +27,9 @@ public sealed class MeshRenderer : Renderer
         return mesh;
     }
 
-    protected override bool ComputeWorldBounds(out Bounds bounds)
+    internal override bool DrawsInOwnFrame => true;
+
+    protected override bool ComputeLocalBounds(out Bounds bounds)
     {
         var mesh = DrawnMesh;
         if (mesh is null || mesh.VertexCount == 0)
@@ -36,7 +38,19 @@ public sealed class MeshRenderer : Renderer
             return false;
         }
 
-        bounds = TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+        bounds = mesh.Bounds;
+        return true;
+    }
+
+    protected override bool ComputeWorldBounds(out Bounds bounds)
+    {
+        if (!ComputeLocalBounds(out var local))
+        {
+            bounds = default;
+            return false;
+        }
+
+        bounds = TransformBounds(local, Transform.LocalToWorldMatrix);
         return true;
     }
 }

@@ -35,6 +35,21 @@ public abstract class Renderer : Behaviour, ILiveListMember
     private object? boundsSource;
     private int boundsSourceVersion;
 
+    // The box in the frame of the body this renderer rides on, and what it was computed from.
+    private Bounds anchoredBounds;
+    private bool hasAnchoredBounds;
+    private bool anchoredValid;
+    private bool anchoredBoxValid;
+    private bool anchoredMoved;
+
+    // The hierarchy's epoch when no body was found above this renderer, or -1.
+    private int unanchoredEpoch = -1;
+    private Transform? anchoredTo;
+    private int anchoredChainVersion;
+    private int anchoredEpoch;
+    private object? anchoredSource;
+    private int anchoredSourceVersion;
+
     int ILiveListMember.LiveIndex { get; set; } = -1;
 
     /// <summary>
@@ -182,11 +197,29 @@ public abstract class Renderer : Behaviour, ILiveListMember
     /// <summary>World-space bounds of what is drawn; false when nothing is drawn.</summary>
     protected abstract bool ComputeWorldBounds(out Bounds bounds);
 
+    /// <summary>
+    /// The box of what is drawn in the transform's own frame, for a shape fixed in that frame; false when nothing
+    /// is drawn or when the shape lives in world space (then the renderer is always tested on its own).
+    /// </summary>
+    protected virtual bool ComputeLocalBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
+
+    /// <summary>Whether <see cref="ComputeLocalBounds"/> describes this renderer's shape.</summary>
+    internal virtual bool DrawsInOwnFrame => false;
+
     /// <summary>Forces the next bounds read to recompute (for shapes that change without a version).</summary>
-    protected void InvalidateBounds() => boundsValid = false;
+    protected void InvalidateBounds()
+    {
+        boundsValid = false;
+        anchoredValid = false;
+        anchoredBoxValid = false;
+    }
 
     /// <summary>The axis-aligned box around <paramref name="local"/> after <paramref name="localToWorld"/> (a row-vector matrix).</summary>
-    protected static Bounds TransformBounds(Bounds local, in Matrix4x4 localToWorld)
+    protected internal static Bounds TransformBounds(Bounds local, in Matrix4x4 localToWorld)
     {
         var m = localToWorld;
         var e = local.Extents;
@@ -200,6 +233,15 @@ public abstract class Renderer : Behaviour, ILiveListMember
 
     /// <summary>The world bounds as of the last <see cref="RefreshBounds"/>.</summary>
     internal Bounds CachedBounds => worldBounds;
+
+    /// <summary>Whether no body rides above this renderer, as last found in this shape of the hierarchy.</summary>
+    internal bool KnownUnanchored => unanchoredEpoch == Transform.HierarchyEpoch;
+
+    /// <summary>Remembers that no body rides above this renderer in the hierarchy as it is now.</summary>
+    internal void MarkUnanchored() => unanchoredEpoch = Transform.HierarchyEpoch;
+
+    /// <summary>Whether something was drawn as of the last <see cref="RefreshBounds"/>.</summary>
+    internal bool HasCachedBounds => hasWorldBounds;
 
     /// <summary>Brings the cached world bounds up to date; false when nothing is drawn.</summary>
     internal bool RefreshBounds()
@@ -224,6 +266,67 @@ public abstract class Renderer : Behaviour, ILiveListMember
         boundsSourceVersion = sourceVersion;
         boundsValid = true;
         return hasWorldBounds;
+    }
+
+    /// <summary>Whether the cached world bounds still hold, so <see cref="RefreshBounds"/> would only return them.</summary>
+    internal bool BoundsCurrent()
+    {
+        if (!boundsValid)
+        {
+            return false;
+        }
+
+        // The transform first: for the parts of a moving body it alone settles the answer.
+        var t = Transform;
+        if (!ReferenceEquals(t, boundsTransform) || t.Version != boundsTransformVersion)
+        {
+            return false;
+        }
+
+        var source = GetBoundsSource(out var sourceVersion);
+        return ReferenceEquals(source, boundsSource) && sourceVersion == boundsSourceVersion;
+    }
+
+    /// <summary>
+    /// The box in <paramref name="anchor"/>'s frame, recomputed only when the nodes between this transform and the
+    /// anchor (summed in <paramref name="chainVersion"/>), the hierarchy or the shape changed. A part that moves on
+    /// its body two frames running (a spinning wheel) gets no box: testing it alone is cheaper than keeping one.
+    /// </summary>
+    internal AnchoredBox RefreshAnchoredBounds(Transform anchor, int chainVersion, out Bounds bounds)
+    {
+        var source = GetBoundsSource(out var sourceVersion);
+        var epoch = Transform.HierarchyEpoch;
+        var stale = !anchoredValid || !ReferenceEquals(anchor, anchoredTo) || chainVersion != anchoredChainVersion
+            || epoch != anchoredEpoch || !ReferenceEquals(source, anchoredSource) || sourceVersion != anchoredSourceVersion;
+        var movedLastTime = anchoredMoved;
+        anchoredMoved = stale;
+        if (stale)
+        {
+            anchoredTo = anchor;
+            anchoredChainVersion = chainVersion;
+            anchoredEpoch = epoch;
+            anchoredSource = source;
+            anchoredSourceVersion = sourceVersion;
+            anchoredValid = true;
+            anchoredBoxValid = false;
+            if (movedLastTime)
+            {
+                bounds = default;
+                return AnchoredBox.Unsettled;
+            }
+        }
+
+        if (!anchoredBoxValid)
+        {
+            hasAnchoredBounds = ComputeLocalBounds(out var local);
+            anchoredBounds = hasAnchoredBounds
+                ? TransformBounds(local, Transform.LocalToWorldMatrix * anchor.WorldToLocalMatrix)
+                : default;
+            anchoredBoxValid = true;
+        }
+
+        bounds = anchoredBounds;
+        return hasAnchoredBounds ? AnchoredBox.Ready : AnchoredBox.Empty;
     }
 
     internal override void EngineEnabledChanged(bool enabled)

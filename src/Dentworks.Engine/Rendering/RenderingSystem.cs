@@ -4,11 +4,22 @@ namespace Dentworks.Engine;
 /// The headless visibility pass: each frame, in the render phase, sets <see cref="Renderer.IsVisible"/> for
 /// every live renderer from its world bounds and the frusta of the live cameras. Installed with the host; it runs
 /// before the backend's drawing.
-/// Allocation-free; a renderer's bounds are recomputed only when its transform or mesh changed.
 /// </summary>
+/// <remarks>
+/// Allocation-free in steady state. A renderer whose bounds still hold is tested alone. The parts of a moving body
+/// (a car's dozens of panels, lamps and glass) are tested together first: their boxes are kept in the body's frame,
+/// so the body moving costs one box per body, and only the parts of a body that straddles a frustum get their own
+/// test. Either way the result is that of each renderer's own box against each frustum.
+/// </remarks>
 public sealed class RenderingSystem : EngineSystem
 {
     private readonly RenderingRegistry registry;
+    private readonly List<(Renderer Renderer, CullGroup Group)> grouped = new(256);
+    private readonly List<CullGroup> groups = new(32);
+    private int frame;
+
+    // A body carrying fewer moved renderers than this (a prop, a cone) costs more to test together than alone.
+    private const int MinRiders = 8;
 
     internal RenderingSystem(RenderingRegistry registry)
     {
@@ -29,27 +40,102 @@ public sealed class RenderingSystem : EngineSystem
     protected internal override void Render()
     {
         var cameras = registry.Cameras.AsSpan();
+        var renderers = registry.Renderers.AsSpan();
+        if (cameras.Length == 0)
+        {
+            foreach (var renderer in renderers)
+            {
+                renderer.IsVisible = false;
+            }
+
+            VisibleCount = 0;
+            return;
+        }
+
         foreach (var camera in cameras)
         {
             camera.PrepareFrustum();
         }
 
-        var visible = 0;
-        foreach (var renderer in registry.Renderers.AsSpan())
+        frame++;
+        var visible = GroupOrTest(renderers, cameras);
+        foreach (var group in groups)
         {
-            var seen = false;
-            if (cameras.Length > 0 && renderer.RefreshBounds())
+            group.Classify(cameras);
+        }
+
+        visible += ResolveGrouped(cameras);
+        grouped.Clear();
+        groups.Clear();
+        VisibleCount = visible;
+    }
+
+    // Renderers whose bounds hold, that ride on no body or that keep moving on theirs are tested now; the other
+    // moved parts of bodies join their body's box.
+    private int GroupOrTest(ReadOnlySpan<Renderer> renderers, ReadOnlySpan<Camera> cameras)
+    {
+        var visible = 0;
+        foreach (var renderer in renderers)
+        {
+            var current = renderer.BoundsCurrent();
+            if (!current && renderer.DrawsInOwnFrame && !renderer.KnownUnanchored && FindAnchor(renderer, out var anchor, out var chain)
+                && (anchor.CullGroup ??= new CullGroup(anchor)) is var group && group.CountRider(frame) >= MinRiders
+                && renderer.RefreshAnchoredBounds(anchor, chain, out var box) is var state && state != AnchoredBox.Unsettled)
             {
-                var bounds = renderer.CachedBounds;
-                var layer = renderer.GameObject.Layer;
-                foreach (var camera in cameras)
+                if (state == AnchoredBox.Empty)
                 {
-                    if (camera.SeesLayer(layer) && camera.FrustumIntersects(bounds))
-                    {
-                        seen = true;
-                        break;
-                    }
+                    renderer.IsVisible = false;
+                    continue;
                 }
+
+                if (group.Add(frame, box))
+                {
+                    groups.Add(group);
+                }
+
+                grouped.Add((renderer, group));
+                continue;
+            }
+
+            var seen = (current ? renderer.HasCachedBounds : renderer.RefreshBounds()) && TestOwn(renderer, cameras, all: true, sides: default);
+            renderer.IsVisible = seen;
+            if (seen)
+            {
+                visible++;
+            }
+        }
+
+        return visible;
+    }
+
+    private int ResolveGrouped(ReadOnlySpan<Camera> cameras)
+    {
+        var visible = 0;
+        foreach (var (renderer, group) in grouped)
+        {
+            var sides = group.Sides;
+            var layer = renderer.GameObject.Layer;
+            var seen = false;
+            var straddles = false;
+            for (var i = 0; i < cameras.Length; i++)
+            {
+                if (!cameras[i].SeesLayer(layer))
+                {
+                    continue;
+                }
+
+                if (sides[i] == FrustumSide.Inside)
+                {
+                    seen = true;
+                    break;
+                }
+
+                straddles |= sides[i] == FrustumSide.Straddles;
+            }
+
+            if (!seen && straddles)
+            {
+                seen = renderer.RefreshBounds() && TestOwn(renderer, cameras, all: false, sides);
             }
 
             renderer.IsVisible = seen;
@@ -59,6 +145,43 @@ public sealed class RenderingSystem : EngineSystem
             }
         }
 
-        VisibleCount = visible;
+        return visible;
+    }
+
+    // The renderer's up-to-date box against every camera that sees its layer (only the straddled ones unless all).
+    private static bool TestOwn(Renderer renderer, ReadOnlySpan<Camera> cameras, bool all, ReadOnlySpan<FrustumSide> sides)
+    {
+        var bounds = renderer.CachedBounds;
+        var layer = renderer.GameObject.Layer;
+        for (var i = 0; i < cameras.Length; i++)
+        {
+            var camera = cameras[i];
+            if ((all || sides[i] == FrustumSide.Straddles) && camera.SeesLayer(layer) && camera.FrustumIntersects(bounds))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The nearest node at or above the renderer's that is a live body's own transform, and the sum of the local versions below it.
+    private static bool FindAnchor(Renderer renderer, out Transform anchor, out int chain)
+    {
+        chain = 0;
+        for (Transform? node = renderer.Transform; node is not null; node = node.Parent)
+        {
+            if (node.PoseBody is not null)
+            {
+                anchor = node;
+                return true;
+            }
+
+            chain += node.LocalVersion;
+        }
+
+        renderer.MarkUnanchored();
+        anchor = null!;
+        return false;
     }
 }
