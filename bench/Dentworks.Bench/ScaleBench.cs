@@ -203,7 +203,7 @@ internal static class ScaleBench
             timings.Microseconds(FramePhase.WheelCasts) * perCarStep,
             timings.Microseconds(FramePhase.PhysicsForces) * perCarStep,
             timings.Microseconds(FramePhase.PhysicsSolver) * perCarStep,
-            (timings.Microseconds(FramePhase.FixedUpdate) + timings.Microseconds(FramePhase.Update) + timings.Microseconds(FramePhase.LateUpdate)) * perCarStep,
+            (timings.Microseconds(FramePhase.FixedUpdate) + timings.Microseconds(FramePhase.Vehicles) + timings.Microseconds(FramePhase.Update) + timings.Microseconds(FramePhase.LateUpdate)) * perCarStep,
             (double)allocated / frames);
         return cpu / 1000.0 * perCarStep;
     }

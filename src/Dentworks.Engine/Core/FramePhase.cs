@@ -15,6 +15,9 @@ public enum FramePhase
     /// <summary>Behaviours' <c>Start</c> and <c>FixedUpdate</c>.</summary>
     FixedUpdate,
 
+    /// <summary>Vehicles' own part of the physics step (their driver's command, drivetrain, aids), without their wheels.</summary>
+    Vehicles,
+
     /// <summary>Wheel colliders' steps (suspension, tyres, spin), without their ground casts.</summary>
     Wheels,
 

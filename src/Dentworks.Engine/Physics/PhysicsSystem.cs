@@ -336,6 +336,20 @@ public sealed class PhysicsSystem : EngineSystem
     // Vehicles step their own wheels: what drives a wheel acts on it in the same step, in the vehicle's order.
     private void StepOwners(float deltaTime)
     {
+        var timings = Host.Timings;
+        var outer = timings.Enter(FramePhase.Vehicles);
+        try
+        {
+            StepEachOwner(deltaTime);
+        }
+        finally
+        {
+            timings.Exit(outer);
+        }
+    }
+
+    private void StepEachOwner(float deltaTime)
+    {
         for (var i = 0; i < rigidbodies.Count; i++)
         {
             if (rigidbodies[i].StepOwner is not { } owner)
