@@ -468,7 +468,7 @@ public sealed class SceneRenderer : EngineSystem
             var distance = bounds.SqrDistance(eye);
             var radius = bounds.Extents.Length();
             // Screen radius of the bounding sphere, from the distance to its box (so never less than the truth).
-            var screenRadius = radius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(distance), 1e-3f));
+            var screenRadius = ScreenRadius(radius, distance, pixelsPerRadius, orthographic);
             var seen = renderer.IsVisible && camera.SeesLayer(renderer.GameObject.Layer) && distance <= drawDistanceSquared && screenRadius >= minScreenRadius;
             var shadowMask = shadows && renderer.ShadowCasting && screenRadius >= MinShadowCasterScreenRadius ? shadowMap.Cascades.CoverMask(bounds.Center, radius) : 0;
             if (!seen && shadowMask == 0)
@@ -482,13 +482,8 @@ public sealed class SceneRenderer : EngineSystem
                 continue;
             }
 
-            if (instanceCount == instances.Length)
-            {
-                Array.Resize(ref instances, instances.Length * 2);
-            }
-
-            var index = instanceCount++;
-            ref var instance = ref instances[index];
+            var index = instanceCount;
+            ref var instance = ref NextInstance();
             instance.Renderer = meshRenderer;
             instance.Block = meshRenderer.PropertyBlockOrNull;
             instance.ReceiveShadows = meshRenderer.ReceiveShadows;
@@ -531,6 +526,21 @@ public sealed class SceneRenderer : EngineSystem
         transparent.AsSpan(0, transparentCount).Sort(DrawItem.BackToFront);
     }
 
+    // Pixels of radius on screen of a sphere of radius at a squared distance.
+    private static float ScreenRadius(float radius, float sqrDistance, float pixelsPerRadius, bool orthographic)
+        => radius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(sqrDistance), 1e-3f));
+
+    // The next free draw instance, the list grown when full.
+    private ref DrawInstance NextInstance()
+    {
+        if (instanceCount == instances.Length)
+        {
+            Array.Resize(ref instances, instances.Length * 2);
+        }
+
+        return ref instances[instanceCount++];
+    }
+
     private void GatherBatches(Camera camera, float drawDistanceSquared, bool shadows, float pixelsPerRadius)
     {
         var orthographic = camera.Orthographic;
@@ -549,7 +559,7 @@ public sealed class SceneRenderer : EngineSystem
             var radius = bounds.Extents.Length();
             // Small props merged keep the threshold they'd have on their own, judged by the largest of them at the cell's nearest point.
             var memberScreenRadius = batch.Small
-                ? batch.MaxMemberRadius * pixelsPerRadius / (orthographic ? 1f : MathF.Max(MathF.Sqrt(distance), 1e-3f))
+                ? ScreenRadius(batch.MaxMemberRadius, distance, pixelsPerRadius, orthographic)
                 : float.MaxValue;
             var seen = camera.SeesLayer(batch.Layer) && distance <= drawDistanceSquared && memberScreenRadius >= minScreenRadius && camera.FrustumIntersects(bounds);
             var shadowMask = shadows && batch.ShadowCasting && memberScreenRadius >= MinShadowCasterScreenRadius ? shadowMap.Cascades.CoverMask(bounds.Center, radius) : 0;
@@ -564,13 +574,8 @@ public sealed class SceneRenderer : EngineSystem
                 continue;
             }
 
-            if (instanceCount == instances.Length)
-            {
-                Array.Resize(ref instances, instances.Length * 2);
-            }
-
-            var index = instanceCount++;
-            ref var instance = ref instances[index];
+            var index = instanceCount;
+            ref var instance = ref NextInstance();
             instance.Renderer = null;
             instance.Block = null;
             instance.ReceiveShadows = batch.ReceiveShadows;
