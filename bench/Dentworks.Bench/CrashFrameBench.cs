@@ -144,6 +144,7 @@ internal static class CrashFrameBench
         var loadCpuMs = ThreadCpu.NowMilliseconds() - loadCpu;
         afterLoad?.Invoke();
 
+        WallHitProbe.Prepare();
         var probe = car.AddComponent<WallHitProbe>();
         var runUp = new List<double>();
         var clock = Stopwatch.StartNew();
