@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Dentworks.Engine;
 using Dentworks.Game;
 
@@ -5,9 +6,9 @@ namespace Dentworks.Content;
 
 /// <summary>
 /// A crash played out of sight while the game loads: three Sedans driven into a wall at 100 km/h on a private
-/// headless host on a background thread. The first real crash of a process would otherwise pay for compiling
-/// everything a crash runs (dents, normals, hull rebuild, new contacts, panels coming off, joints, glass and lamps
-/// breaking) in the frame the car hits. The rehearsal shares nothing with the game's host, so it leaves no trace
+/// headless host on a background thread, then pushed into it again for a few seconds. The first real crash of a
+/// process would otherwise pay for compiling everything a crash runs (dents, normals, hull rebuild, new contacts,
+/// panels coming off, joints, glass and lamps breaking) in the frame the car hits, and run it unoptimised. The rehearsal shares nothing with the game's host, so it leaves no trace
 /// in the game: only compiled code stays behind.
 /// </summary>
 public static class CrashRehearsal
@@ -20,6 +21,12 @@ public static class CrashRehearsal
     private const int MaxFrames = 200;
     private const int CarsAbreast = 3;
     private const int ExtraCommits = 12;
+
+    // After the crash, three seconds of the wrecks pushed back into the wall (new and lasting contacts, a dent and its
+    // commit) every few frames. Shorter leaves the first crash at 100 km/h about 1 ms slower (measured in the deform bench).
+    private const int KeepPlayingFrames = 150;
+    private const int PushEvery = 3;
+    private const float PushSpeed = 6f;
 
     private static readonly Lock Gate = new();
     private static Task? running;
@@ -116,8 +123,7 @@ public static class CrashRehearsal
         // repeated here: more dents committed (hull rebuilds) and every panel let loose.
         foreach (var car in cars)
         {
-            var nose = car.Transform.TransformPoint(new Vector3(0f, 0f, CarShape.Sedan.FrontZ));
-            var tap = new DamageData(nose, car.Transform.Forward * -3f, -car.Transform.Forward, 1f);
+            var tap = NoseTap(car);
             for (var i = 0; i < ExtraCommits; i++)
             {
                 car.SetDamage(tap);
@@ -131,7 +137,52 @@ public static class CrashRehearsal
         }
 
         host.RunFrames(FramesAfterHit);
-        return Array.TrueForAll(drivers, d => d.Crashed);
+        var crashed = Array.TrueForAll(drivers, d => d.Crashed);
+        KeepPlaying(host, cars);
+        return crashed;
+    }
+
+    /// <summary>
+    /// Keeps the wrecks grinding into the wall for a few seconds at the game's pace. What ran above ran once, or a few
+    /// dozen times, while the scene loaded, when the runtime does not count calls yet; so it would still be in its
+    /// unoptimised first form when the player first crashes, along with the frame itself. The runtime recompiles a
+    /// method optimised only once it has been called often enough (twice over, with profile-guided optimisation) and
+    /// does so on a thread of its own, which takes time: hence the pace, and the length.
+    /// </summary>
+    private static void KeepPlaying(HeadlessHost host, VehicleDamageController[] cars)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < KeepPlayingFrames; frame++)
+        {
+            var due = TimeSpan.FromSeconds(frame * Dt);
+            if (clock.Elapsed < due)
+            {
+                Thread.Sleep(due - clock.Elapsed);
+            }
+
+            if (frame % PushEvery == 0)
+            {
+                foreach (var car in cars)
+                {
+                    if (car.RB is { } body && body.IsAlive())
+                    {
+                        body.Velocity = car.Transform.Forward * PushSpeed;
+                    }
+
+                    car.SetDamage(NoseTap(car));
+                    car.FinalizeDamage();
+                }
+            }
+
+            host.Step();
+        }
+    }
+
+    // A light blow on the middle of the nose, from the front.
+    private static DamageData NoseTap(VehicleDamageController car)
+    {
+        var nose = car.Transform.TransformPoint(new Vector3(0f, 0f, CarShape.Sedan.FrontZ));
+        return new DamageData(nose, car.Transform.Forward * -3f, -car.Transform.Forward, 1f);
     }
 
     private static void Run(TaskCompletionSource done)
