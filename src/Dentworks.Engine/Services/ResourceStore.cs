@@ -483,10 +483,12 @@ public sealed partial class ResourceStore
 
     private object? ResolveDefault(string path, Type type) => Load(path, type);
 
-    private void NoteProblem(string pathOrFile)
+    /// <summary>Adds a file read outside the store (the input map) to <see cref="ProblemFiles"/>: a resource path, a
+    /// full file path, or a name relative to the assets folder with its extension.</summary>
+    internal void NoteProblem(string pathOrFile)
     {
-        var name = pathOrFile.EndsWith(Extension, StringComparison.OrdinalIgnoreCase)
-            ? Path.GetRelativePath(AssetsRoot, pathOrFile).Replace('\\', '/')
+        var name = Path.IsPathRooted(pathOrFile) ? Path.GetRelativePath(AssetsRoot, pathOrFile).Replace('\\', '/')
+            : pathOrFile.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) ? pathOrFile
             : pathOrFile + Extension;
         lock (gate)
         {

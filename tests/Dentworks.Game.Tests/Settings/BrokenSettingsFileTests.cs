@@ -3,7 +3,7 @@ using Dentworks.Content;
 namespace Dentworks.Game.Tests;
 
 /// <summary>
-/// A broken root or resource settings file: the game still starts behind the player's car with a camera, a
+/// A broken root, resource settings or input file: the game still starts behind the player's car with a camera, a
 /// dashboard and input, on the built-in defaults, and tells the player which file is bad, in one log line and on screen.
 /// </summary>
 public sealed class BrokenSettingsFileTests
@@ -24,6 +24,11 @@ public sealed class BrokenSettingsFileTests
         { "ResourcesSettings.json", "not an object" },
         { "ResourcesSettings.json", "huge" },
         { "ResourcesSettings.json", "NaN" },
+        { "input.json", "missing" },
+        { "input.json", "empty" },
+        { "input.json", "truncated" },
+        { "input.json", "not an object" },
+        { "input.json", "huge" },
     };
 
     [Theory]
