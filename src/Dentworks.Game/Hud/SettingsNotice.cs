@@ -66,7 +66,7 @@ public sealed class SettingsNotice : Behaviour
             names += $" and {files.Count - listed} more";
         }
 
-        var verb = files.Count == 1 ? "is" : "are";
-        return $"Settings file{(files.Count == 1 ? "" : "s")} {names} {verb} missing or broken: built-in values are used. Details in {LogName}.";
+        var one = files.Count == 1;
+        return $"Settings file{(one ? "" : "s")} {names} {(one ? "is missing or has" : "are missing or have")} bad values: built-in values are used. Details in {LogName}.";
     }
 }

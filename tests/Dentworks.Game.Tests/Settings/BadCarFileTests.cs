@@ -59,6 +59,26 @@ public sealed partial class BadCarFileTests
         Assert.Equal(0, host.Log.SuppressedRepeats);
     }
 
+    [Fact]
+    public void A_camera_view_with_absurd_numbers_is_reported_once_per_value_and_the_camera_still_follows()
+    {
+        using var assets = new BrokenAssets();
+        assets.Write("Camera/ThirdPersonNear.json", Number().Replace(assets.Read("Camera/ThirdPersonNear.json"), "1e30"));
+
+        using var host = assets.Start();
+        var car = GameController.Instance!.PlayerCar1!;
+        host.Input.Press(KeyCode.W);
+        host.RunSeconds(3f);
+
+        var camera = EngineObject.FindObjectOfType<CameraController>()!.MainCamera!;
+        var distance = Vector3.Distance(camera.Transform.Position, car.Transform.Position);
+        Assert.InRange(distance, 2f, 30f);
+        Assert.InRange(camera.FieldOfView, 10f, 170f);
+        Assert.Equal(["Camera/ThirdPersonNear.json"], host.Resources.ProblemFiles);
+        Assert.All(host.Log.Entries.Where(e => e.Type != LogType.Log), e => Assert.Contains("ThirdPersonNear.json", e.Message, StringComparison.Ordinal));
+        Assert.Equal(0, host.Log.SuppressedRepeats);
+    }
+
     // Every plain number in the file (keys and comments aside): what follows a colon, a bracket or a comma.
     [GeneratedRegex(@"(?<=[:\[,]\s*)-?\d+(\.\d+)?(?=\s*[,\]\}\r\n])")]
     private static partial Regex Number();

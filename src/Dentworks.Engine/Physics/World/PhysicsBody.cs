@@ -565,6 +565,15 @@ internal sealed class PhysicsBody
     /// <summary>Convex hull of the points (interior points are dropped). Needs at least 4 points spanning a volume.</summary>
     public PhysicsShape? AddConvexHull(ReadOnlySpan<Vector3> points, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
     {
+        foreach (Vector3 point in points)
+        {
+            if (PhysicsMath.IsFinite(point) && !PhysicsMath.IsWithin(point, PhysicsLimits.MaxShapeSize))
+            {
+                World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: point {PhysicsMath.Format(point)} is beyond {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
+                return null;
+            }
+        }
+
         List<JTriangle> triangles = World.HullScratch;
         if (!World.Hull.TryBuild(points, triangles, out string failure))
         {

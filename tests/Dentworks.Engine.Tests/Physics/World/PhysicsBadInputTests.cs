@@ -58,6 +58,7 @@ public sealed class PhysicsBadInputTests
         ["velocity 1e30"] = (b => b.LinearVelocity = new Vector3(1e30f, 0f, 0f), "linear velocity (1E+30"),
         ["spin 1e30"] = (b => b.AngularVelocity = new Vector3(0f, 0f, 1e30f), "angular velocity (0, 0, 1E+30)"),
         ["position 1e30"] = (b => b.Position = new Vector3(1e30f, 0f, 0f), "position (1E+30"),
+        ["hull point 1e30"] = (b => b.AddConvexHull([.. Square, new Vector3(0f, 1e30f, 0f)]), "point (0, 1E+30, 0)"),
         ["centre of mass 1e30"] = (b => b.CenterOfMass = new Vector3(0f, 1e30f, 0f), "centre of mass (0, 1E+30"),
         ["break force NaN"] = (b =>
         {
