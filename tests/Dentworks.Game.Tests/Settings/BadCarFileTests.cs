@@ -79,6 +79,31 @@ public sealed partial class BadCarFileTests
         Assert.Equal(0, host.Log.SuppressedRepeats);
     }
 
+    [Fact]
+    public void Absurd_values_set_on_a_car_past_the_files_stop_at_the_physics_boundary()
+    {
+        using var host = ScenePlay.Start(seed: 3, CrashTestScene.Name, CrashTestScene.Build);
+        var car = EngineObject.FindObjectsOfType<CarController>().Single(c => c.GameObject.Name == CrashTestScene.TestCarName);
+        var body = car.GetComponent<Rigidbody>()!;
+        var mass = body.Mass;
+
+        // What code (not a file) could still hand over: a spring that pushes 1e30 N, a 1e30 kg body.
+        body.Mass = 1e30f;
+        foreach (var wheel in car.GetComponentsInChildren<WheelCollider>())
+        {
+            wheel.SuspensionSpring = wheel.SuspensionSpring with { Spring = 1e30f };
+        }
+
+        host.RunSeconds(8f);
+
+        // Its mass is its own (less any panel the wall tore off), not 1e30.
+        Assert.InRange(body.Mass, 1000f, mass);
+        Assert.Equal(0, host.Log.Count(LogType.Exception));
+        Assert.InRange(host.Log.ErrorLines, 1, 10);
+        Assert.True(car.Transform.Position.Length() < 500f && float.IsFinite(car.Transform.Position.Y), $"{car.Transform.Position}");
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("refused mass 1E+30", StringComparison.Ordinal));
+    }
+
     // Every plain number in the file (keys and comments aside): what follows a colon, a bracket or a comma.
     [GeneratedRegex(@"(?<=[:\[,]\s*)-?\d+(\.\d+)?(?=\s*[,\]\}\r\n])")]
     private static partial Regex Number();
