@@ -42,6 +42,7 @@ public static class DrivingSceneSetup
         label.Color = new Color(1f, 0.86f, 0.35f, 1f);
         label.RaycastTarget = false;
         controller.TimeScaleText = label;
+        AddSettingsNotice(canvasObject.Transform, mobile);
 
         if (mobile)
         {
@@ -49,5 +50,34 @@ public static class DrivingSceneSetup
         }
 
         return controller;
+    }
+
+    // Under the time-scale label, clear of the dashboard at the bottom and of the touch buttons at the sides.
+    private static void AddSettingsNotice(Transform canvas, bool mobile)
+    {
+        var noticeObject = GameObject.CreateUI("Settings notice", canvas);
+        var rect = (RectTransform)noticeObject.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0f, mobile ? -190f : -96f);
+        rect.SizeDelta = new Vector2(1100f, 80f);
+        var background = noticeObject.AddComponent<Image>();
+        background.Color = new Color(0.05f, 0.05f, 0.07f, 0.82f);
+        background.RaycastTarget = false;
+
+        var textObject = GameObject.CreateUI("Text", noticeObject.Transform);
+        var textRect = (RectTransform)textObject.Transform;
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-32f, -12f);
+        var text = textObject.AddComponent<Text>();
+        text.FontSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(1f, 0.78f, 0.4f, 1f);
+        text.RaycastTarget = false;
+
+        var notice = canvas.GameObject.AddComponent<SettingsNotice>();
+        notice.Label = text;
+        notice.Panel = noticeObject;
     }
 }

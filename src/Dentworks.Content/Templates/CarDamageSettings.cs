@@ -11,34 +11,47 @@ public sealed class CarDamageSettings : ScriptableAsset
 {
     public const string Path = "Cars/Damage";
 
+    [ValidRange(0, 100)]
     public float DamageFactor = 1f;
 
+    [ValidRange(0.1, 10000)]
     public float MaxCollisionMagnitude = 50f;
 
+    [ValidRange(0.1, 10000)]
     public float MaxImpulseMagnitude = 35f;
 
     /// <summary>Deform radius at <see cref="MaxCollisionMagnitude"/>, metres.</summary>
+    [ValidRange(0, 50)]
     public float MaxDeformRadiusInMaxMag = 5f;
 
+    [ValidRange(0, 10)]
     public float DeformMultiplier = 0.5f;
 
+    [ValidRange(1, 64)]
     public int MaxContactPoints = 2;
 
+    [ValidRange(0, 10)]
     public float MinTimeBetweenCollisions = 0.1f;
 
     /// <summary>Falloff over (distance / radius)²; none means 1 − (d/r)².</summary>
+    [ValidRange(-10, 10)]
     public AnimationCurve? DamageDistanceCurve;
 
     public bool UseNoise = true;
 
+    [ValidRange(0, 1000)]
     public int NoiseSize = 10;
 
+    [ValidRange(0.01, 100000)]
     public float EngineHealth = 100f;
 
+    [ValidRange(0.01, 100000)]
     public float GlassHealth = 12f;
 
+    [ValidRange(0.01, 100000)]
     public float LampHealth = 4f;
 
+    [ValidRange(0.01, 100000)]
     public float DashboardHealth = 40f;
 
     public PanelDamage Bumper = new() { Mass = 8f, LooseForce = 6f, BreakForce = 2500f };
@@ -52,8 +65,10 @@ public sealed class CarDamageSettings : ScriptableAsset
     public PanelDamage Spoiler = new() { Mass = 3f, LooseForce = 5f, BreakForce = 1500f };
 
     /// <summary>Relative speed of one hit that makes the explosive car blow up, m/s.</summary>
+    [ValidRange(0, 1000)]
     public float ExplodeSpeed = 24f;
 
     /// <summary>Upward impulse of the car's explosion, N·s.</summary>
+    [ValidRange(0, 1e+06)]
     public float ExplosionKick = 9000f;
 }

@@ -13,9 +13,11 @@ public sealed class CarSettings : ScriptableAsset
 {
     // Body
     /// <summary>Kerb mass, kg.</summary>
+    [ValidRange(50, 100000)]
     public float Mass = 1350f;
 
     /// <summary>Centre of mass in the car's frame (origin on the ground under the middle of the body), metres.</summary>
+    [ValidRange(-10, 10)]
     public Vector3 CenterOfMass = new(0f, 0.5f, 0.2f);
 
     /// <summary>
@@ -23,17 +25,22 @@ public sealed class CarSettings : ScriptableAsset
     /// (The game's aerodynamic component pushes along the car's own axes whichever way it moves, so it carries
     /// only the downforce.)
     /// </summary>
+    [ValidRange(0, 10)]
     public float Drag = 0.02f;
 
+    [ValidRange(0, 10)]
     public float AngularDrag = 0.05f;
 
     // Downforce
     /// <summary>Downforce at <see cref="DownforceSpeed"/> and above, newtons; it grows linearly with speed below. 0 for none.</summary>
+    [ValidRange(0, 100000)]
     public float Downforce;
 
+    [ValidRange(0.1, 200)]
     public float DownforceSpeed = 60f;
 
     /// <summary>Where the downforce acts, in the car's frame.</summary>
+    [ValidRange(-10, 10)]
     public Vector3 DownforcePoint;
 
     // Drivetrain
@@ -48,14 +55,18 @@ public sealed class CarSettings : ScriptableAsset
     public bool DriveRear;
 
     /// <summary>Share of the steer angle the front wheels take (the rear wheels take <see cref="RearSteerPercent"/>).</summary>
+    [ValidRange(-1, 1)]
     public float FrontSteerPercent = 1f;
 
+    [ValidRange(-1, 1)]
     public float RearSteerPercent;
 
     // Brakes
     /// <summary>Brake torque of each front wheel at full pedal, N·m.</summary>
+    [ValidRange(0, 100000)]
     public float FrontBrakeTorque = 4500f;
 
+    [ValidRange(0, 100000)]
     public float RearBrakeTorque = 1300f;
 
     public bool HandBrakeFront;
@@ -64,33 +75,44 @@ public sealed class CarSettings : ScriptableAsset
 
     // Suspension
     /// <summary>Suspension travel of every wheel, metres.</summary>
+    [ValidRange(0.01, 2)]
     public float SuspensionTravel = 0.2f;
 
     /// <summary>Spring rate of each front wheel, N/m.</summary>
+    [ValidRange(100, 1e+06)]
     public float FrontSpring = 37400f;
 
+    [ValidRange(100, 1e+06)]
     public float RearSpring = 28800f;
 
     /// <summary>Damper rate of each front wheel, N·s/m.</summary>
+    [ValidRange(0, 200000)]
     public float FrontDamper = 3780f;
 
+    [ValidRange(0, 200000)]
     public float RearDamper = 2900f;
 
     /// <summary>Where the springs are relaxed, as a share of the travel (0 fully extended).</summary>
+    [ValidRange(0, 1)]
     public float SuspensionTarget;
 
     /// <summary>Anti-roll stiffness of the front axle, 0..1.</summary>
+    [ValidRange(0, 1)]
     public float FrontAntiRoll = 0.3f;
 
+    [ValidRange(0, 1)]
     public float RearAntiRoll = 0.3f;
 
     // Wheels and tyres
     /// <summary>Tyre radius, metres; should match the template's wheel meshes.</summary>
+    [ValidRange(0.05, 3)]
     public float WheelRadius = 0.33f;
 
+    [ValidRange(1, 1000)]
     public float WheelMass = 20f;
 
     /// <summary>Spin damping of each wheel, N·m per rad/s: bearings and rolling loss.</summary>
+    [ValidRange(0, 100)]
     public float WheelDampingRate = 0.25f;
 
     /// <summary>Grip along the tyre by slip ratio; the surface sets its stiffness.</summary>

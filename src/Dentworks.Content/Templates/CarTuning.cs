@@ -44,18 +44,16 @@ public static class CarTuning
         }
 
         var owner = templateRoot.Name;
-        var defaults = new CarSettings();
+
+        // A loaded asset was checked as it loaded and passes untouched; settings built in code get the same check.
+        SettingsValidator.Validate(settings, new CarSettings(), $"[CarTuning] {owner}", message => Debug.LogError(message));
         var body = templateRoot.GetComponent<Rigidbody>() ?? templateRoot.AddComponent<Rigidbody>();
-        body.Mass = Positive(settings.Mass, defaults.Mass, owner, nameof(CarSettings.Mass));
-        body.Drag = NotNegative(settings.Drag, defaults.Drag, owner, nameof(CarSettings.Drag));
-        body.AngularDrag = NotNegative(settings.AngularDrag, defaults.AngularDrag, owner, nameof(CarSettings.AngularDrag));
+        body.Mass = settings.Mass;
+        body.Drag = settings.Drag;
+        body.AngularDrag = settings.AngularDrag;
 
         var com = settings.CenterOfMass;
-        if (!float.IsFinite(com.X) || !float.IsFinite(com.Y) || !float.IsFinite(com.Z))
-        {
-            Debug.LogError($"[CarTuning] {owner}: CenterOfMass cannot be {com}; using the marker's position.");
-        }
-        else if (car.COM.IsAlive())
+        if (car.COM.IsAlive())
         {
             car.COM.LocalPosition = com;
         }
@@ -66,9 +64,9 @@ public static class CarTuning
             car.COM = marker.Transform;
         }
 
-        car.Engine = Record(settings.Engine, defaults.Engine, owner, nameof(CarSettings.Engine));
-        car.Gearbox = Record(settings.Gearbox, defaults.Gearbox, owner, nameof(CarSettings.Gearbox));
-        car.Steer = Record(settings.Steer, defaults.Steer, owner, nameof(CarSettings.Steer));
+        car.Engine = settings.Engine;
+        car.Gearbox = settings.Gearbox;
+        car.Steer = settings.Steer;
 
         if (!settings.DriveFront && !settings.DriveRear)
         {
@@ -79,11 +77,11 @@ public static class CarTuning
         {
             if (wheel.IsAlive())
             {
-                TuneWheel(wheel, IsFront(wheel), settings, defaults, owner);
+                TuneWheel(wheel, IsFront(wheel), settings);
             }
         }
 
-        TuneDownforce(templateRoot, settings, defaults, owner);
+        TuneDownforce(templateRoot, settings);
         return car;
     }
 
@@ -111,45 +109,35 @@ public static class CarTuning
         return car;
     }
 
-    private static void TuneWheel(Wheel wheel, bool front, CarSettings settings, CarSettings defaults, string owner)
+    private static void TuneWheel(Wheel wheel, bool front, CarSettings settings)
     {
         var driveFront = settings.DriveFront || !settings.DriveRear;
         wheel.DriveWheel = front ? driveFront : settings.DriveRear;
         wheel.HandBrakeWheel = front ? settings.HandBrakeFront : settings.HandBrakeRear;
-        wheel.SteerPercent = front
-            ? Finite(settings.FrontSteerPercent, defaults.FrontSteerPercent, owner, nameof(CarSettings.FrontSteerPercent)).Clamp(-1f, 1f)
-            : Finite(settings.RearSteerPercent, defaults.RearSteerPercent, owner, nameof(CarSettings.RearSteerPercent)).Clamp(-1f, 1f);
-        wheel.MaxBrakeTorque = front
-            ? NotNegative(settings.FrontBrakeTorque, defaults.FrontBrakeTorque, owner, nameof(CarSettings.FrontBrakeTorque))
-            : NotNegative(settings.RearBrakeTorque, defaults.RearBrakeTorque, owner, nameof(CarSettings.RearBrakeTorque));
-        wheel.AntiRollBar = front
-            ? NotNegative(settings.FrontAntiRoll, defaults.FrontAntiRoll, owner, nameof(CarSettings.FrontAntiRoll)).Clamp()
-            : NotNegative(settings.RearAntiRoll, defaults.RearAntiRoll, owner, nameof(CarSettings.RearAntiRoll)).Clamp();
+        wheel.SteerPercent = front ? settings.FrontSteerPercent : settings.RearSteerPercent;
+        wheel.MaxBrakeTorque = front ? settings.FrontBrakeTorque : settings.RearBrakeTorque;
+        wheel.AntiRollBar = front ? settings.FrontAntiRoll : settings.RearAntiRoll;
 
         var collider = wheel.GetComponent<WheelCollider>() ?? wheel.GameObject.AddComponent<WheelCollider>();
-        collider.Radius = Positive(settings.WheelRadius, defaults.WheelRadius, owner, nameof(CarSettings.WheelRadius));
-        collider.Mass = Positive(settings.WheelMass, defaults.WheelMass, owner, nameof(CarSettings.WheelMass));
-        collider.WheelDampingRate = NotNegative(settings.WheelDampingRate, defaults.WheelDampingRate, owner, nameof(CarSettings.WheelDampingRate));
-        collider.SuspensionDistance = Positive(settings.SuspensionTravel, defaults.SuspensionTravel, owner, nameof(CarSettings.SuspensionTravel));
+        collider.Radius = settings.WheelRadius;
+        collider.Mass = settings.WheelMass;
+        collider.WheelDampingRate = settings.WheelDampingRate;
+        collider.SuspensionDistance = settings.SuspensionTravel;
         collider.SuspensionSpring = new JointSpring
         {
-            Spring = front
-                ? Positive(settings.FrontSpring, defaults.FrontSpring, owner, nameof(CarSettings.FrontSpring))
-                : Positive(settings.RearSpring, defaults.RearSpring, owner, nameof(CarSettings.RearSpring)),
-            Damper = front
-                ? NotNegative(settings.FrontDamper, defaults.FrontDamper, owner, nameof(CarSettings.FrontDamper))
-                : NotNegative(settings.RearDamper, defaults.RearDamper, owner, nameof(CarSettings.RearDamper)),
-            TargetPosition = NotNegative(settings.SuspensionTarget, defaults.SuspensionTarget, owner, nameof(CarSettings.SuspensionTarget)).Clamp(),
+            Spring = front ? settings.FrontSpring : settings.RearSpring,
+            Damper = front ? settings.FrontDamper : settings.RearDamper,
+            TargetPosition = settings.SuspensionTarget,
         };
 
-        // The wheel collider reports and repairs bad curve values itself, naming the field.
+        // The wheel collider reports and repairs curves whose points are out of order, naming the field.
         collider.ForwardFriction = settings.ForwardFriction;
         collider.SidewaysFriction = settings.SidewaysFriction;
     }
 
-    private static void TuneDownforce(GameObject root, CarSettings settings, CarSettings defaults, string owner)
+    private static void TuneDownforce(GameObject root, CarSettings settings)
     {
-        var downforce = NotNegative(settings.Downforce, defaults.Downforce, owner, nameof(CarSettings.Downforce));
+        var downforce = settings.Downforce;
         var holder = root.Transform.Find(AerodynamicsName);
         if (downforce <= 0f)
         {
@@ -167,22 +155,12 @@ public static class CarTuning
             holder.GameObject.Layer = root.Layer;
         }
 
-        var point = settings.DownforcePoint;
-        if (float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z))
-        {
-            holder.LocalPosition = point;
-        }
-        else
-        {
-            Debug.LogError($"[CarTuning] {owner}: DownforcePoint cannot be {point}; using the centre of the car.");
-            holder.LocalPosition = Vector3.Zero;
-        }
-
+        holder.LocalPosition = settings.DownforcePoint;
         holder.LocalRotation = Quaternion.Identity;
         var aerodynamics = holder.GetComponent<AerodynamicForce>() ?? holder.GameObject.AddComponent<AerodynamicForce>();
         aerodynamics.MaxForvardForce = 0f;
         aerodynamics.MaxUpForce = -downforce;
-        aerodynamics.MaxSpeed = Positive(settings.DownforceSpeed, defaults.DownforceSpeed, owner, nameof(CarSettings.DownforceSpeed));
+        aerodynamics.MaxSpeed = settings.DownforceSpeed;
     }
 
     // The template names its wheels; a wheel with another name counts as front when it sits ahead of the middle.
@@ -192,52 +170,4 @@ public static class CarTuning
         CarParts.WheelRearLeft or CarParts.WheelRearRight => false,
         _ => wheel.Transform.LocalPosition.Z > 0f,
     };
-
-    private static T Record<T>(T? record, T fallback, string owner, string field)
-        where T : class
-    {
-        if (record is not null)
-        {
-            return record;
-        }
-
-        Debug.LogError($"[CarTuning] {owner}: {field} settings are missing; using defaults.");
-        return fallback;
-    }
-
-    private static float Finite(float value, float fallback, string owner, string field)
-    {
-        if (float.IsFinite(value))
-        {
-            return value;
-        }
-
-        Report(owner, field, value, fallback);
-        return fallback;
-    }
-
-    private static float NotNegative(float value, float fallback, string owner, string field)
-    {
-        if (float.IsFinite(value) && value >= 0f)
-        {
-            return value;
-        }
-
-        Report(owner, field, value, fallback);
-        return fallback;
-    }
-
-    private static float Positive(float value, float fallback, string owner, string field)
-    {
-        if (float.IsFinite(value) && value > 0f)
-        {
-            return value;
-        }
-
-        Report(owner, field, value, fallback);
-        return fallback;
-    }
-
-    private static void Report(string owner, string field, float value, float used)
-        => Debug.LogError(FormattableString.Invariant($"[CarTuning] {owner}: {field} cannot be {value}; using {used}."));
 }

@@ -187,9 +187,13 @@ public static class PlayerRigs
 
         public static readonly Pose Far = new() { Position = new Vector3(0f, 2.4f, -8.5f), EulerAngles = new Vector3(11f, 0f, 0f) };
 
-        public Vector3 Position { get; set; }
+        // The defaults (the near chase view) are what a bad value in a preset file falls back to: behind and above
+        // the car, never inside it.
+        [ValidRange(-100, 100)]
+        public Vector3 Position { get; set; } = new(0f, 1.55f, -5.4f);
 
-        public Vector3 EulerAngles { get; set; }
+        [ValidRange(-360, 360)]
+        public Vector3 EulerAngles { get; set; } = new(9f, 0f, 0f);
     }
 
     /// <summary>What a camera preset file holds: the preset's settings and, for a third-person view, its two marker poses.</summary>

@@ -317,20 +317,34 @@ public class GameHost : IDisposable
 
     private InputMap LoadInputMap()
     {
-        var path = Path.Combine(Resources.AssetsRoot, "input.json");
+        const string file = "input.json";
+        var path = Path.Combine(Resources.AssetsRoot, file);
         if (!File.Exists(path))
         {
             Log.Warning($"Input map {path} is missing; using the built-in default controls.");
+            Resources.NoteProblem(file);
             return InputMap.CreateDefault();
         }
 
         try
         {
-            return InputMap.FromJson(File.ReadAllText(path), message => Log.Error($"{path}: {message}"));
+            if (new FileInfo(path).Length > ResourceStore.MaxFileBytes)
+            {
+                Log.Error($"Input map {path} is larger than {ResourceStore.MaxFileBytes} bytes, so it is not an input map; using the built-in default controls.");
+                Resources.NoteProblem(file);
+                return InputMap.CreateDefault();
+            }
+
+            return InputMap.FromJson(File.ReadAllText(path), message =>
+            {
+                Log.Error($"{path}: {message}");
+                Resources.NoteProblem(file);
+            });
         }
         catch (IOException e)
         {
             Log.Error($"Input map {path} couldn't be read ({e.Message}); using the built-in default controls.");
+            Resources.NoteProblem(file);
             return InputMap.CreateDefault();
         }
     }

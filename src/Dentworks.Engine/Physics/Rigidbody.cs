@@ -31,9 +31,10 @@ public sealed class Rigidbody : Component
         get => mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f)
+            // The component and its body must agree: what the body would refuse is refused here too.
+            if (!float.IsFinite(value) || value < PhysicsLimits.MinMass || value > PhysicsLimits.MaxMass)
             {
-                Report($"refused mass {value}; kept {mass}");
+                Report(FormattableString.Invariant($"refused mass {value} (it must be {PhysicsLimits.MinMass} to {PhysicsLimits.MaxMass} kg); kept {mass}"));
                 return;
             }
 

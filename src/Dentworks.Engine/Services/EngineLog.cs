@@ -7,6 +7,9 @@ namespace Dentworks.Engine;
 /// <summary>
 /// The host's log: echoes to the console, optionally appends to a file, and keeps the most recent
 /// entries in memory so tests (and an in-game console) can read what was written.
+/// Each distinct problem (a warning, error, exception or assert with the same type, context and text, digits
+/// aside) is written once and then only counted: a fault that repeats every step must not flood the log or
+/// cost the frame. Repeats are noted at every thousandfold count and summed up when the log closes.
 /// Logging never throws; a broken log file is reported once on stderr and then left alone.
 /// </summary>
 public sealed class EngineLog : IDisposable
@@ -16,6 +19,7 @@ public sealed class EngineLog : IDisposable
     private readonly object gate = new();
     private readonly LogEntry[] ring;
     private readonly int[] typeCounts = new int[Enum.GetValues<LogType>().Length];
+    private readonly Dictionary<ulong, Problem> problems = new();
     private int start;
     private int count;
     private StreamWriter? file;
@@ -92,6 +96,27 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>Error, exception and assert lines written since the last <see cref="Clear"/> (repeats are not lines).</summary>
+    public int ErrorLines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return typeCounts[(int)LogType.Error] + typeCounts[(int)LogType.Exception] + typeCounts[(int)LogType.Assert];
+            }
+        }
+    }
+
+    /// <summary>How many distinct errors, exceptions and asserts were reported (each is one line).</summary>
+    public int DistinctErrors => ErrorLines;
+
+    /// <summary>Warnings, errors, exceptions and asserts that repeated an already written problem and were only counted.</summary>
+    public long SuppressedRepeats { get; private set; }
+
+    /// <summary>Every time any error, exception or assert was reported, repeats included.</summary>
+    public long ErrorOccurrences { get; private set; }
+
     /// <summary>Whether a retained entry (of <paramref name="type"/>, if given) contains <paramref name="fragment"/>.</summary>
     public bool Contains(string fragment, LogType? type = null)
     {
@@ -117,6 +142,9 @@ public sealed class EngineLog : IDisposable
         {
             Array.Clear(ring);
             Array.Clear(typeCounts);
+            problems.Clear();
+            SuppressedRepeats = 0;
+            ErrorOccurrences = 0;
             start = 0;
             count = 0;
         }
@@ -160,11 +188,116 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    public void Dispose() => CloseFile();
+    /// <summary>Writes one line per problem that repeated since it was last summed up, then closes the file.</summary>
+    public void Dispose()
+    {
+        SummariseRepeats();
+        CloseFile();
+    }
 
-    private void WriteCore(LogType type, string message, string? context, string? detail)
+    /// <summary>Writes, for every problem that repeated since it was last noted, how often it came up in all.</summary>
+    public void SummariseRepeats()
+    {
+        List<Problem> repeated;
+        lock (gate)
+        {
+            repeated = problems.Values.Where(p => p.Count > p.Noted).OrderBy(p => p.Order).ToList();
+        }
+
+        foreach (var problem in repeated)
+        {
+            NoteRepeats(problem);
+        }
+    }
+
+    // Digit runs are left out of the key: "wheel 3 slip 0.2517" every step is one problem, not thousands.
+    private static ulong ProblemKey(LogType type, string message, string? context)
+    {
+        const ulong prime = 1099511628211UL;
+        var hash = 14695981039346656037UL ^ (ulong)type;
+        var inDigits = false;
+        foreach (var c in message)
+        {
+            var digit = char.IsAsciiDigit(c);
+            if (digit && inDigits)
+            {
+                continue;
+            }
+
+            inDigits = digit;
+            hash = (hash ^ (digit ? '#' : c)) * prime;
+        }
+
+        hash = (hash ^ 0xFFFF) * prime;
+        foreach (var c in context ?? "")
+        {
+            hash = (hash ^ c) * prime;
+        }
+
+        return hash;
+    }
+
+    private static bool IsProblem(LogType type) => type != LogType.Log;
+
+    private static bool IsError(LogType type) => type is LogType.Error or LogType.Exception or LogType.Assert;
+
+    // Called outside the gate: it writes a line of its own.
+    private void NoteRepeats(Problem problem)
+    {
+        long count;
+        lock (gate)
+        {
+            count = problem.Count;
+            problem.Noted = count;
+        }
+
+        WriteCore(LogType.Log, FormattableString.Invariant($"(repeated {count - 1} more times) {problem.Type}: {problem.Message}"), problem.Context, null, countOnly: false);
+    }
+
+    private void WriteCore(LogType type, string message, string? context, string? detail) => WriteCore(type, message, context, detail, IsProblem(type));
+
+    private void WriteCore(LogType type, string message, string? context, string? detail, bool countOnly)
     {
         message ??= string.Empty;
+        Problem? repeated = null;
+        if (countOnly)
+        {
+            var key = ProblemKey(type, message, context);
+            var seen = false;
+            lock (gate)
+            {
+                if (IsError(type))
+                {
+                    ErrorOccurrences++;
+                }
+
+                if (problems.TryGetValue(key, out var problem))
+                {
+                    seen = true;
+                    problem.Count++;
+                    SuppressedRepeats++;
+                    if (problem.Count >= problem.Noted * 1000)
+                    {
+                        repeated = problem;
+                    }
+                }
+                else
+                {
+                    problems.Add(key, new Problem(type, message, context, problems.Count));
+                }
+            }
+
+            if (repeated is not null)
+            {
+                NoteRepeats(repeated);
+            }
+
+            if (seen)
+            {
+                return;
+            }
+        }
+
         var entry = new LogEntry(type, message, context, ReadFrame(), DateTime.UtcNow);
         lock (gate)
         {
@@ -290,6 +423,22 @@ public sealed class EngineLog : IDisposable
         {
             // Flushing the tail failed; the file was already reported or is gone.
         }
+    }
+
+    private sealed class Problem(LogType type, string message, string? context, int order)
+    {
+        public LogType Type { get; } = type;
+
+        public string Message { get; } = message;
+
+        public string? Context { get; } = context;
+
+        public int Order { get; } = order;
+
+        public long Count { get; set; } = 1;
+
+        /// <summary>The count last written out; the next note comes at a thousand times it.</summary>
+        public long Noted { get; set; } = 1;
     }
 
     private sealed class EntryView(EngineLog log) : IReadOnlyList<LogEntry>

@@ -121,7 +121,19 @@ public sealed class PlayerPrefsStore
 
     public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+    /// <summary>Stores a finite float. NaN and infinities are refused with a warning and the key keeps what it had:
+    /// they would be read back into the game as settings nothing can use.</summary>
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Player setting \"{key}\" = {value} refused: stored floats must be finite numbers; it keeps its value."));
+            return;
+        }
+
+        Set(key, new Value(Kind.Float, 0, value, null));
+    }
 
     public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0f, value ?? string.Empty));
 
@@ -304,24 +316,10 @@ public sealed class PlayerPrefsStore
             case Kind.Int when element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var i):
                 value = new Value(Kind.Int, i, 0f, null);
                 return true;
-            case Kind.Float when element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out var f):
+            // Only finite numbers: "NaN", "Infinity" or a number too large for a float are broken entries.
+            case Kind.Float when element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out var f) && float.IsFinite(f):
                 value = new Value(Kind.Float, 0, f, null);
                 return true;
-            case Kind.Float when element.ValueKind == JsonValueKind.String:
-                var special = element.GetString() switch
-                {
-                    "NaN" => float.NaN,
-                    "Infinity" => float.PositiveInfinity,
-                    "-Infinity" => float.NegativeInfinity,
-                    _ => (float?)null,
-                };
-                if (special is { } s)
-                {
-                    value = new Value(Kind.Float, 0, s, null);
-                    return true;
-                }
-
-                return false;
             case Kind.String when element.ValueKind == JsonValueKind.String:
                 value = new Value(Kind.String, 0, 0f, element.GetString()!);
                 return true;
@@ -333,7 +331,7 @@ public sealed class PlayerPrefsStore
     private static string Describe(JsonElement element) => element.ValueKind switch
     {
         JsonValueKind.Number => $"the number {element.GetRawText()}",
-        JsonValueKind.String => "a string",
+        JsonValueKind.String => $"the string {element.GetRawText()}",
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
         JsonValueKind.True or JsonValueKind.False => "a boolean",
@@ -343,7 +341,7 @@ public sealed class PlayerPrefsStore
     private static string KindName(Kind kind) => kind switch
     {
         Kind.Int => "an integer",
-        Kind.Float => "a number",
+        Kind.Float => "a finite number",
         _ => "a string",
     };
 
@@ -410,12 +408,9 @@ public sealed class PlayerPrefsStore
                 case Kind.Int:
                     writer.WriteNumberValue(value.Int);
                     break;
-                case Kind.Float when float.IsFinite(value.Float):
-                    writer.WriteNumberValue(value.Float);
-                    break;
                 case Kind.Float:
-                    // JSON has no literal for these; they are read back from the same names.
-                    writer.WriteStringValue(float.IsNaN(value.Float) ? "NaN" : value.Float > 0 ? "Infinity" : "-Infinity");
+                    // Only finite floats get in (SetFloat and the reader refuse the rest).
+                    writer.WriteNumberValue(value.Float);
                     break;
                 default:
                     writer.WriteStringValue(value.Text);

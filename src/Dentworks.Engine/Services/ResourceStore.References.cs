@@ -92,6 +92,12 @@ public sealed partial class ResourceStore
         {
             problem = "it is still loading (the assets refer to each other in a loop)";
         }
+        else if (!IsTemplateKind(path, type))
+        {
+            // Another settings file: a missing or broken one is that file's problem, reported under its own name and
+            // answered with its defaults, not a hole in this one.
+            return Load(path, type);
+        }
         else
         {
             var entry = Resolve(path, type);
@@ -109,6 +115,7 @@ public sealed partial class ResourceStore
         }
 
         var frame = frames.Peek();
+        NoteProblem(frame.File);
         log.Error($"Resource file '{frame.File}' ({Position(frame, tokenStart)}): {field} refers to '{path}' ({type.Name}), which cannot be resolved: {problem}. The reference is left empty.");
         return null;
     }

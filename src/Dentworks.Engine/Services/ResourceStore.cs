@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
@@ -8,11 +9,19 @@ namespace Dentworks.Engine;
 /// Loads resources by path ("Settings", "Cars/Sedan"): registered templates (game objects that code
 /// clones), components of those templates, and JSON assets from <see cref="AssetsRoot"/>.
 /// Every result is cached per path and type, failures included, so a broken or missing file is reported
-/// once and the caller keeps running on defaults.
+/// once and the caller keeps running on defaults. A JSON asset is validated once as it loads
+/// (<see cref="SettingsValidator"/>): a field of the wrong JSON type or outside its documented range is reported
+/// with the file, the field and the range, and replaced by its default; the rest of the file still counts.
 /// </summary>
 public sealed partial class ResourceStore
 {
     private const string Extension = ".json";
+
+    /// <summary>Settings files are a few kilobytes; anything past this is not one and is not read.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    // A file with more wrong-typed fields than this is treated as not being a settings file at all.
+    private const int MaxRepairs = 64;
 
     private readonly object gate = new();
     private readonly EngineLog log;
@@ -21,6 +30,7 @@ public sealed partial class ResourceStore
     private readonly HashSet<(string Path, Type Type)> loading = new();
     private readonly Stack<LoadFrame> frames = new();
     private readonly JsonSerializerOptions json;
+    private readonly List<string> problemFiles = [];
 
     public ResourceStore(string assetsRoot, EngineLog log)
     {
@@ -35,6 +45,33 @@ public sealed partial class ResourceStore
 
     /// <summary>The <c>assets</c> folder next to the executable, where the content project copies its JSON files.</summary>
     public static string FindAssetsRoot() => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>
+    /// The asset files (relative to <see cref="AssetsRoot"/>, e.g. <c>Settings.json</c>) that were missing or
+    /// unreadable, or had values replaced by defaults, in the order they were found. The game tells the player.
+    /// </summary>
+    public IReadOnlyList<string> ProblemFiles
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. problemFiles];
+            }
+        }
+    }
+
+    /// <summary>How many entries <see cref="ProblemFiles"/> has; cheap to poll every frame.</summary>
+    public int ProblemFileCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return problemFiles.Count;
+            }
+        }
+    }
 
     /// <summary>Whether <paramref name="path"/> is a resource path this store accepts.</summary>
     public static bool IsValidPath(string? path) => CheckPath(path) is null;
@@ -83,7 +120,7 @@ public sealed partial class ResourceStore
             var bad = CheckPath(path);
             if (bad is not null)
             {
-                log.Error($"Resource path \"{path}\" rejected: {bad}.");
+                log.Error($"Resource path \"{path}\" ({type.Name}) rejected: {bad}.");
                 cache[key] = new CacheEntry(null, bad);
                 return null;
             }
@@ -104,6 +141,7 @@ public sealed partial class ResourceStore
                 else
                 {
                     log.Error($"Resource '{path}' ({type.Name}) not found: {entry.Missing}. Using defaults.");
+                    NoteProblem(path!);
                     entry = entry with { Value = CreateDefault(type, path!) };
                 }
             }
@@ -254,45 +292,210 @@ public sealed partial class ResourceStore
                 problem = $"it cannot be read ({e.Message})";
             }
 
-            if (bytes is not null)
+            if (bytes is not null && bytes.Length > MaxFileBytes)
+            {
+                problem = FormattableString.Invariant($"it is {bytes.Length} bytes long; settings files are at most {MaxFileBytes} bytes");
+            }
+            else if (bytes is not null)
             {
                 var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-                var frame = new LoadFrame(file, bytes, start);
-                frames.Push(frame);
-                try
-                {
-                    value = JsonSerializer.Deserialize(bytes.AsSpan(start), type, json);
-                    if (value is null)
-                    {
-                        problem = "it holds null";
-                    }
-                }
-                catch (JsonException e)
-                {
-                    problem = Describe(e);
-                }
-                catch (Exception e)
-                {
-                    problem = $"{e.GetType().Name}: {e.Message.TrimEnd('.')}";
-                }
-                finally
-                {
-                    frames.Pop();
-                }
+                value = Deserialize(type, file, bytes, start, out problem);
             }
 
             if (problem is not null)
             {
                 log.Error($"Resource file '{file}' could not be read as {type.Name}: {problem}. Using defaults.");
+                NoteProblem(path);
                 return CreateDefault(type, path);
             }
 
             Name(value, path);
+            if (SettingsValidator.Validate(value!, CreateBare(type), $"Resource file '{file}'", message => log.Error(message), ResolveDefault) > 0)
+            {
+                NoteProblem(path);
+            }
+
             return value;
         }
         finally
         {
             loading.Remove(key);
+        }
+    }
+
+    // Reads the file; a field of the wrong JSON type is reported, taken out and the rest read again, so one bad value
+    // costs that value and not the whole file. Only a file that is not JSON at all (truncated, empty) fails whole.
+    private object? Deserialize(Type type, string file, byte[] bytes, int start, out string? problem)
+    {
+        problem = null;
+        var data = bytes;
+        var offset = start;
+        JsonNode? root = null;
+        for (var repairs = 0; ; repairs++)
+        {
+            frames.Push(new LoadFrame(file, data, offset));
+            try
+            {
+                var value = JsonSerializer.Deserialize(data.AsSpan(offset), type, json);
+                if (value is null)
+                {
+                    problem = "it holds null";
+                }
+
+                return value;
+            }
+            catch (JsonException e)
+            {
+                if (repairs >= MaxRepairs || !TryRemoveBadMember(ref root, bytes, start, e, type, out var field, out var expected))
+                {
+                    problem = Describe(e);
+                    return null;
+                }
+
+                log.Error($"Resource file '{file}': {field} is not allowed ({Describe(e)}; must be {expected}); using the default.");
+                NoteProblem(file);
+                data = JsonSerializer.SerializeToUtf8Bytes(root);
+                offset = 0;
+            }
+            catch (Exception e)
+            {
+                problem = $"{e.GetType().Name}: {e.Message.TrimEnd('.')}";
+                return null;
+            }
+            finally
+            {
+                frames.Pop();
+            }
+        }
+    }
+
+    private static bool TryRemoveBadMember(ref JsonNode? root, byte[] bytes, int start, JsonException e, Type type, out string field, out string expected)
+    {
+        field = expected = "";
+        if (root is null)
+        {
+            try
+            {
+                root = JsonNode.Parse(
+                    bytes.AsSpan(start),
+                    new JsonNodeOptions { PropertyNameCaseInsensitive = true },
+                    new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (Exception)
+            {
+                // Not well-formed JSON: there is nothing to keep.
+                return false;
+            }
+        }
+
+        if (root is not JsonObject || SplitPath(e.Path) is not { Count: > 0 } segments)
+        {
+            return false;
+        }
+
+        // Walk to the object that holds the last named member; an index after it means the member is a list, which
+        // goes as a whole.
+        JsonNode? node = root;
+        JsonObject? holder = null;
+        string? name = null;
+        var names = new List<string>();
+        foreach (var segment in segments)
+        {
+            if (segment.Index is { } index)
+            {
+                node = node is JsonArray array && index < array.Count ? array[index] : null;
+                continue;
+            }
+
+            if (node is not JsonObject obj || !obj.ContainsKey(segment.Name!))
+            {
+                break;
+            }
+
+            holder = obj;
+            name = segment.Name;
+            names.Add(segment.Name!);
+            node = obj[segment.Name!];
+        }
+
+        if (holder is null || name is null)
+        {
+            return false;
+        }
+
+        holder.Remove(name);
+        field = type.Name + "." + string.Join(".", names);
+        expected = SettingsValidator.Describe(type, names);
+        return true;
+    }
+
+    private readonly record struct PathSegment(string? Name, int? Index);
+
+    // "$.Engine.MaxRPM", "$.Gearbox.GearsRatio[2]", "$['odd name']".
+    private static List<PathSegment>? SplitPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] != '$')
+        {
+            return null;
+        }
+
+        var segments = new List<PathSegment>();
+        var i = 1;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                var end = path.IndexOfAny(['.', '['], i + 1);
+                end = end < 0 ? path.Length : end;
+                segments.Add(new PathSegment(path[(i + 1)..end], null));
+                i = end;
+            }
+            else if (path.AsSpan(i).StartsWith("['"))
+            {
+                var end = path.IndexOf("']", i + 2, StringComparison.Ordinal);
+                if (end < 0)
+                {
+                    return null;
+                }
+
+                segments.Add(new PathSegment(path[(i + 2)..end], null));
+                i = end + 2;
+            }
+            else if (path[i] == '[')
+            {
+                var end = path.IndexOf(']', i);
+                if (end < 0 || !int.TryParse(path.AsSpan(i + 1, end - i - 1), out var index))
+                {
+                    return null;
+                }
+
+                segments.Add(new PathSegment(null, index));
+                i = end + 1;
+            }
+            else
+            {
+                return null;
+            }
+        }
+
+        return segments;
+    }
+
+    private object? ResolveDefault(string path, Type type) => Load(path, type);
+
+    /// <summary>Adds a file read outside the store (the input map) to <see cref="ProblemFiles"/>: a resource path, a
+    /// full file path, or a name relative to the assets folder with its extension.</summary>
+    internal void NoteProblem(string pathOrFile)
+    {
+        var name = Path.IsPathRooted(pathOrFile) ? Path.GetRelativePath(AssetsRoot, pathOrFile).Replace('\\', '/')
+            : pathOrFile.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) ? pathOrFile
+            : pathOrFile + Extension;
+        lock (gate)
+        {
+            if (!problemFiles.Contains(name))
+            {
+                problemFiles.Add(name);
+            }
         }
     }
 
@@ -320,25 +523,35 @@ public sealed partial class ResourceStore
         return $"line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}{at}: {reason}";
     }
 
+    // What a missing or broken file stands for: the type's own defaults, with its default references filled in.
     private object? CreateDefault(Type type, string path)
+    {
+        var value = CreateBare(type);
+        if (value is null)
+        {
+            return null;
+        }
+
+        Name(value, path);
+        SettingsValidator.FillDefaultReferences(value, ResolveDefault);
+        return value;
+    }
+
+    private static object? CreateBare(Type type)
     {
         if (type.IsAbstract || type.IsInterface)
         {
             return null;
         }
 
-        object? value;
         try
         {
-            value = Activator.CreateInstance(type, nonPublic: true);
+            return Activator.CreateInstance(type, nonPublic: true);
         }
         catch (Exception)
         {
             return null;
         }
-
-        Name(value, path);
-        return value;
     }
 
     private static void Name(object? value, string path)

@@ -100,6 +100,7 @@ public class GameController : Singleton<GameController>
             var car = FirstStartPosition() is { } start
                 ? Instantiate(template.GameObject, start.Position, start.Rotation).GetComponent<CarController>()!
                 : Instantiate(template.GameObject).GetComponent<CarController>()!;
+            car.GameObject.Name = template.GameObject.Name;
             AllVehicles.Add(car);
             AllCars.Add(car);
             PlayerCar1 = car;
@@ -339,7 +340,9 @@ public class GameController : Singleton<GameController>
             return null;
         }
 
+        // Named as its template: a clone of a clone must not grow "(Clone)(Clone)" with every repair.
         var clone = Instantiate(template.GameObject, position + (Vector3.UnitY * RepairLift), rotation);
+        clone.Name = template.GameObject.Name;
         if (clone.GetComponent<CarController>() is { } car)
         {
             return car;

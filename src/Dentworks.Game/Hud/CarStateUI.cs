@@ -135,7 +135,7 @@ public class CarStateUI : InitializePlayer
     {
         if (MeasurementUnits.IsAlive())
         {
-            MeasurementUnits.Content = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.Mile ? "mph" : "kmh";
+            MeasurementUnits.Content = C.UnitLabel(B.GameSettings.EnumMeasurementSystem);
         }
     }
 

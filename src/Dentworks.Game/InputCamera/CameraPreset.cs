@@ -15,9 +15,11 @@ public class CameraPreset
     public bool IsFirstPerson;
 
     /// <summary>First person: the largest yaw of the head when looking back, degrees.</summary>
+    [ValidRange(0, 180)]
     public float LookingBackLimitAngle = 170f;
 
     /// <summary>First person: how far the head moves sideways, metres, when its yaw reaches the limit.</summary>
+    [ValidRange(-2, 2)]
     public float LookingBackXOffset = 0.15f;
 
     /// <summary>Third person: marker whose local pose is the camera offset for the smallest vehicles.</summary>
@@ -26,22 +28,28 @@ public class CameraPreset
     /// <summary>Third person: marker for the largest vehicles; the minimum pose is used for every size without it.</summary>
     public Transform? MaxCameraLocalPosition;
 
+    [ValidRange(0.1, 1000)]
     public float MinTargetVehicleSize = 5f;
 
+    [ValidRange(0.1, 1000)]
     public float MaxTargetVehicleSize = 40f;
 
     /// <summary>Forward lead of the rig at full speed factor, metres; 0 or less leaves the rig on the target point.</summary>
+    [ValidRange(-100, 100)]
     public float VelocityMultiplier;
 
     public bool EnableGForceOffset;
 
     /// <summary>Metres back per m/s of smoothed speed gain per physics step.</summary>
+    [ValidRange(0, 1000)]
     public float AccelerationGForceMultiplier = 20f;
 
     /// <summary>Metres forward per m/s of smoothed speed loss per physics step.</summary>
+    [ValidRange(0, 1000)]
     public float BrakeGForceMultiplier = 10f;
 
     /// <summary>Smoothing factor of the per-step speed change.</summary>
+    [ValidRange(0, 1)]
     public float GForceLerp = 0.01f;
 
     /// <summary>The rig turns with the car; otherwise it turns to the world axes.</summary>
@@ -50,35 +58,47 @@ public class CameraPreset
     /// <summary>Third person: look along the car's level forward direction only.</summary>
     public bool OnlyYRotation;
 
+    [ValidRange(-90, 90)]
     public float MinVerticalAngle = -15f;
 
+    [ValidRange(-90, 90)]
     public float MaxVerticalAngle = 40f;
 
     /// <summary>Rate of every rotation smoothing, per second.</summary>
+    [ValidRange(0, 1000)]
     public float SetRotationSpeed = 5f;
 
     /// <summary>Share of the car's slide angle that the yaw follows.</summary>
+    [ValidRange(-10, 10)]
     public float AdditionalRotationMultiplier = 0.5f;
 
+    [ValidRange(10, 170)]
     public float StandardFOV = 60f;
 
+    [ValidRange(10, 170)]
     public float BoostFOV = 75f;
 
     /// <summary>Field of view added at full speed factor (100 m/s), degrees.</summary>
+    [ValidRange(-90, 90)]
     public float SpeedFOVOffset = 30f;
 
+    [ValidRange(0, 1000)]
     public float ChangeFovSpeed = 5f;
 
     public bool EnableShake = true;
 
     /// <summary>Largest shake offset, metres, sideways (x) and up (y).</summary>
+    [ValidRange(0, 10)]
     public Vector2 ShakeCameraRadius = new(0.08f, 0.08f);
 
     /// <summary>Shake travel speed at full shake, metres per second.</summary>
+    [ValidRange(0, 100)]
     public float ShakeSpeed = 1f;
 
+    [ValidRange(0, 1000)]
     public float MinSpeedForStartShake = 15f;
 
+    [ValidRange(0, 1000)]
     public float MaxSpeedForMaxShake = 60f;
 
     private Vector3 GetMinLocalPosition;

@@ -5,9 +5,11 @@ namespace Dentworks.Game;
 public class GearboxConfig
 {
     /// <summary>Duration of an upshift, seconds, during which no torque reaches the wheels.</summary>
+    [ValidRange(0, 10)]
     public float ChangeUpGearTime = 0.3f;
 
     /// <summary>Duration of a downshift, seconds.</summary>
+    [ValidRange(0, 10)]
     public float ChangeDownGearTime = 0.2f;
 
     // Automatic gearbox
@@ -15,14 +17,17 @@ public class GearboxConfig
 
     // Ratio
     /// <summary>Ratio of each forward gear, first gear first.</summary>
+    [ValidRange(0.05, 50)]
     public float[]? GearsRatio;
 
     /// <summary>Final-drive ratio; multiplies every gear.</summary>
+    [ValidRange(0, 50)]
     public float MainRatio;
 
     public bool HasRGear = true;
 
     /// <summary>Reverse ratio as a positive number.</summary>
+    [ValidRange(0, 50)]
     public float ReversGearRatio;
 
     /// <summary>

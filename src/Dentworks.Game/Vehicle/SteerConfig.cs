@@ -6,45 +6,57 @@ public class SteerConfig
 {
     // Steer settings
     /// <summary>Largest steer angle of a wheel with SteerPercent 1, degrees.</summary>
+    [ValidRange(0, 90)]
     public float MaxSteerAngle = 25f;
 
     /// <summary>Scale steering down with speed through <see cref="SteerLimitCurve"/>.</summary>
     public bool EnableSteerLimit = true;
 
     /// <summary>Steering factor (0..1) as a function of speed in m/s.</summary>
+    [ValidRange(0, 1)]
     public AnimationCurve? SteerLimitCurve;
 
     /// <summary>Steering rate, degrees per second, while the steer angle moves toward the direction of travel, by the angle between them.</summary>
+    [ValidRange(0, 10000)]
     public AnimationCurve? SteerChangeSpeedToVelocity;
 
     /// <summary>Steering rate, degrees per second, while the steer angle moves away from the direction of travel during assistance.</summary>
+    [ValidRange(0, 10000)]
     public AnimationCurve? SteerChangeSpeedFromVelocity;
 
     // Steer assistance
     /// <summary>Assistance works only while the velocity angle is below this, degrees.</summary>
+    [ValidRange(0, 180)]
     public float MaxVelocityAngleForHelp = 120f;
 
     /// <summary>Assistance works only above this speed, m/s.</summary>
+    [ValidRange(0, 100)]
     public float MinSpeedForHelp = 1.5f;
 
     /// <summary>Share of the slide angle added as counter-steer, 0..1.</summary>
+    [ValidRange(0, 1)]
     public float HelpDriftIntensity = 0.8f;
 
     // Angular help
     /// <summary>Extra yaw rate (rad/s) for hand-brake turns and spins on the spot, by the yaw rate.</summary>
+    [ValidRange(-10, 10)]
     public AnimationCurve? HandBrakeAngularHelpCurve;
 
     /// <summary>Extra yaw rate (rad/s) that opposes or feeds a drift, by the yaw rate signed by the slide direction.</summary>
+    [ValidRange(-10, 10)]
     public AnimationCurve? DriftResistanceCurve;
 
     /// <summary>Speed at which the yaw help reaches full strength, m/s.</summary>
+    [ValidRange(0, 1000)]
     public float MaxSpeedForMaxAngularHelp = 20f;
 
     // Electronic assistants
     /// <summary>Anti-lock brake strength, 0..1; 0 is off.</summary>
+    [ValidRange(0, 1)]
     public float ABS;
 
     /// <summary>Traction control strength, 0..1; 0 is off.</summary>
+    [ValidRange(0, 1)]
     public float TCS;
 
     /// <summary>

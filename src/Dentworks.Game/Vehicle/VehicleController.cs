@@ -75,9 +75,7 @@ public class VehicleController : Behaviour, IPhysicsStepOwner
     public float PrevVelocityAngle { get; private set; }
 
     /// <summary><see cref="CurrentSpeed"/> in the unit the game shows: km/h or mph.</summary>
-    public float SpeedInHour => B.GameSettings.EnumMeasurementSystem == MeasurementSystem.KM
-        ? CurrentSpeed * C.KPHMult
-        : CurrentSpeed * C.MPHMult;
+    public float SpeedInHour => CurrentSpeed * C.HourMult(B.GameSettings.EnumMeasurementSystem);
 
     /// <summary>0 while standing, 1 while moving within 90° of the heading, else −1.</summary>
     public int VehicleDirection => CurrentSpeed < StandingSpeed ? 0 : MathF.Abs(VelocityAngle) < 90f ? 1 : -1;

@@ -221,7 +221,9 @@ public sealed class LifecycleTests : IDisposable
         Make(log, "ok");
         host.RunFrames(2);
         Assert.Equal(2, log.Count(l => l == "ok.Update"));
-        Assert.Equal(2, host.Log.Count(LogType.Exception));
+        // The same exception every frame is one line, then counted.
+        Assert.Equal(1, host.Log.Count(LogType.Exception));
+        Assert.Equal(2, host.Log.ErrorOccurrences);
         Assert.True(host.Log.Contains("boom", LogType.Exception));
     }
 

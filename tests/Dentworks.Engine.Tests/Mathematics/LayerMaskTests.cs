@@ -66,4 +66,32 @@ public class LayerMaskTests
         Assert.True(mask == (LayerMask)raw);
         Assert.Equal(0, LayerMask.Nothing.Value);
     }
+
+    // Masks in settings files are plain integers; a layer name is the wrong type and leaves the field's default.
+    [Theory]
+    [InlineData("""{ "VehicleMask": 4294967295 }""", -1, false)]
+    [InlineData("""{ "VehicleMask": "Vehicle" }""", 1 << 8, true)]
+    public void Layer_masks_in_settings_files_are_integers(string json, int vehicleMask, bool error)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dentworks-masks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Masks.json"), json);
+            var log = new EngineLog { EchoToConsole = false };
+            var masks = new ResourceStore(folder, log).Load<MaskAsset>("Masks")!;
+
+            Assert.Equal(vehicleMask, masks.VehicleMask.Value);
+            Assert.Equal(error, log.Contains("VehicleMask", LogType.Error));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    public sealed class MaskAsset : ScriptableAsset
+    {
+        public LayerMask VehicleMask = 1 << 8;
+    }
 }

@@ -126,7 +126,9 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal("Lit", material.Shader);
         Assert.Equal(Material.RenderQueueGeometry, material.RenderQueue);
         Assert.False(material.HasProperty(""));
-        Assert.Equal(4, host.Log.Count(LogType.Error));
+        // The two nameless properties are one problem, written once.
+        Assert.Equal(3, host.Log.Count(LogType.Error));
+        Assert.Equal(4, host.Log.ErrorOccurrences);
     }
 
     [Fact]

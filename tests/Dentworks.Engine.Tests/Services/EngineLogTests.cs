@@ -51,20 +51,21 @@ public sealed class EngineLogTests
     public void Keeps_only_the_latest_entries_but_counts_all_of_them()
     {
         using var log = Quiet(capacity: 5);
+        // Letters, not numbers: warnings that differ only in their digits are one problem, written once.
         for (var i = 0; i < 12; i++)
         {
-            log.Write(i % 3 == 0 ? LogType.Warning : LogType.Log, $"m{i}");
+            log.Write(i % 3 == 0 ? LogType.Warning : LogType.Log, $"m{(char)('a' + i)}");
         }
 
-        Assert.Equal(new[] { "m7", "m8", "m9", "m10", "m11" }, log.Entries.Select(e => e.Message));
-        Assert.Equal("m9", log.Entries[2].Message);
+        Assert.Equal(new[] { "mh", "mi", "mj", "mk", "ml" }, log.Entries.Select(e => e.Message));
+        Assert.Equal("mj", log.Entries[2].Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => log.Entries[5]);
-        Assert.False(log.Contains("m6"));
+        Assert.False(log.Contains("mg"));
         Assert.Equal(4, log.Count(LogType.Warning));
         Assert.Equal(8, log.Count(LogType.Log));
 
         log.Log("after");
-        Assert.Equal("m8", log.Entries[0].Message);
+        Assert.Equal("mi", log.Entries[0].Message);
         Assert.Equal("after", log.Entries[^1].Message);
     }
 

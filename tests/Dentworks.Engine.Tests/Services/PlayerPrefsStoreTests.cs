@@ -9,8 +9,53 @@ public sealed class PlayerPrefsStoreTests
     public static TheoryData<float> Floats => new()
     {
         0.1f, 1f / 3f, -0f, float.Epsilon, float.MaxValue, float.MinValue, 123456.79f, 1e-30f,
-        float.NaN, float.PositiveInfinity, float.NegativeInfinity,
     };
+
+    public static TheoryData<float> NonFinite => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void Non_finite_floats_are_refused_and_never_saved(float value)
+    {
+        using var temp = new ServicesTempFolder();
+        var log = Quiet();
+        var store = new PlayerPrefsStore(temp.Path, log);
+        store.SetFloat("volume", 0.5f);
+        store.Save();
+
+        store.SetFloat("volume", value);
+        store.SetFloat("fresh", value);
+        store.Save();
+
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.False(store.HasKey("fresh"));
+        Assert.Equal(2, log.Count(LogType.Warning));
+        Assert.Contains("volume", log.Entries[0].Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("NaN", File.ReadAllText(store.FilePath), StringComparison.Ordinal);
+        Assert.DoesNotContain("Infinity", File.ReadAllText(store.FilePath), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    public void Non_finite_floats_in_the_file_are_dropped_and_the_file_is_rewritten_without_them(string stored)
+    {
+        using var temp = new ServicesTempFolder();
+        var file = new PlayerPrefsStore(temp.Path, Quiet()).FilePath;
+        File.WriteAllText(file, $$"""{ "floats": { "volume": {{stored}}, "pitch": 1.5 } }""");
+
+        var log = Quiet();
+        var store = new PlayerPrefsStore(temp.Path, log);
+
+        Assert.Equal(0.8f, store.GetFloat("volume", 0.8f));
+        Assert.False(store.HasKey("volume"));
+        Assert.Equal(1.5f, store.GetFloat("pitch"));
+        Assert.Contains("\"floats\".\"volume\"", Assert.Single(log.Entries).Message, StringComparison.Ordinal);
+        store.Save();
+        Assert.DoesNotContain("volume", File.ReadAllText(file), StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Floats))]
@@ -120,14 +165,14 @@ public sealed class PlayerPrefsStoreTests
         Assert.False(store.IsDirty);
 
         store.SetInt("laps", 3);
-        store.SetFloat("nan", float.NaN);
+        store.SetFloat("half", 0.5f);
         Assert.True(store.IsDirty);
         store.Save();
         Assert.False(store.IsDirty);
         Assert.True(File.Exists(file));
 
         store.SetInt("laps", 3);
-        store.SetFloat("nan", float.NaN);
+        store.SetFloat("half", 0.5f);
         Assert.False(store.IsDirty);
 
         // Unchanged store: Save must not touch the file, even if someone else replaced it.

@@ -263,20 +263,21 @@ public sealed class ResourceStoreTests : IDisposable
 
         Assert.NotNull(car);
         Assert.Equal(70f, car.TopSpeed);
-        Assert.Null(car.Engine);
         Assert.Equal(new Wheel?[] { null, null }, car.Wheels);
         Assert.Null(car.Body);
         Assert.Equal(4, log.Count(LogType.Error));
-        Assert.All(log.Entries, e => Assert.Contains(file, e.Message));
-        Assert.Contains(log.Entries, e => e.Message.Contains("line 2") && e.Message.Contains("CarSettings.Engine") && e.Message.Contains("'Engines/Missing'"));
-        Assert.Contains(log.Entries, e => e.Message.Contains("CarSettings.Wheels[0]") && e.Message.Contains("no Wheel component"));
-        Assert.Contains(log.Entries, e => e.Message.Contains("CarSettings.Wheels[1]") && e.Message.Contains("'Cars/Nowhere'"));
-        Assert.Contains(log.Entries, e => e.Message.Contains("line 4") && e.Message.Contains("CarSettings.Body"));
+        Assert.Contains(log.Entries, e => e.Message.Contains("CarSettings.Wheels[0]") && e.Message.Contains("no Wheel component") && e.Message.Contains(file));
+        Assert.Contains(log.Entries, e => e.Message.Contains("CarSettings.Wheels[1]") && e.Message.Contains("'Cars/Nowhere'") && e.Message.Contains(file));
+        Assert.Contains(log.Entries, e => e.Message.Contains("line 4") && e.Message.Contains("CarSettings.Body") && e.Message.Contains(file));
 
-        // The missing asset is still reported on its own when it is loaded directly.
+        // A missing settings file referred to is that file's problem: reported under its own name, read as its
+        // defaults, and the same asset when it is loaded directly.
+        Assert.NotNull(car.Engine);
+        Assert.Contains(log.Entries, e => e.Message.Contains("Missing.json") && !e.Message.Contains(file));
+        Assert.Equal(["Engines/Missing.json", "Settings/Car.json"], store.ProblemFiles);
         log.Clear();
-        Assert.NotNull(store.Load<EngineSettings>("Engines/Missing"));
-        Assert.Contains("Missing.json", Assert.Single(log.Entries).Message);
+        Assert.Same(car.Engine, store.Load<EngineSettings>("Engines/Missing"));
+        Assert.Empty(log.Entries);
     }
 
     [Fact]

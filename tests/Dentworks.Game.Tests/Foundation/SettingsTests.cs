@@ -104,30 +104,6 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_layer_masks()
-    {
-        var layers = Resources.Load<LayerSettings>("LayerSettings")!;
-
-        Assert.Equal(LayerMask.GetMask("Trigger"), layers.ResetCarTrigger.Value);
-        Assert.Equal(LayerMask.GetMask("Road", "Ground"), layers.RoadMask.Value);
-        Assert.Equal(LayerMask.GetMask("Vehicle"), layers.VehicleMask.Value);
-        Assert.Equal(0, host.Log.Count(LogType.Error));
-    }
-
-    [Theory]
-    [InlineData("""{ "VehicleMask": 4294967295 }""", -1, false)]
-    [InlineData("""{ "VehicleMask": "Vehicle" }""", 1 << 8, true)]
-    public void Layer_masks_are_integers(string json, int vehicleMask, bool error)
-    {
-        UseAssets(TempAssets(("LayerSettings.json", json)));
-
-        var layers = Resources.Load<LayerSettings>("LayerSettings")!;
-
-        Assert.Equal(vehicleMask, layers.VehicleMask.Value);
-        Assert.Equal(error, host.Log.Contains("LayerSettings", LogType.Error));
-    }
-
-    [Fact]
     public void Speed_factors_are_the_floats_nearest_the_unit_ratios()
     {
         Assert.Equal(3.5999999046325684, (double)C.KPHMult);

@@ -81,21 +81,22 @@ public sealed class CarTuningApplyTests : IDisposable
             Engine = null!,
             CenterOfMass = new Vector3(float.PositiveInfinity, 0f, 0f),
         };
-        var comBefore = template.GetComponent<CarController>()!.COM!.LocalPosition;
         var defaults = new CarSettings();
 
         var car = TemplateTuning.Apply(template, settings)!;
 
         Assert.Equal(defaults.Mass, template.GetComponent<Rigidbody>()!.Mass);
         Assert.Equal(defaults.Engine.MaxMotorTorque, car.Engine.MaxMotorTorque);
-        Assert.Equal(comBefore, car.COM!.LocalPosition);
+        Assert.Equal(defaults.CenterOfMass, car.COM!.LocalPosition);
         Assert.All(car.Wheels, w => Assert.Equal(defaults.WheelRadius, w.GetComponent<WheelCollider>()!.Radius));
         Assert.Equal(new[] { true, true, false, false }, car.Wheels.Select(w => w.DriveWheel));
         Assert.Equal(defaults.RearBrakeTorque, car.Wheels[3].MaxBrakeTorque);
         Assert.Equal(defaults.FrontSpring, car.Wheels[0].GetComponent<WheelCollider>()!.SuspensionSpring.Spring);
 
-        // Mass, centre of mass, engine, drive layout; the radius, spring and brake once per wheel they apply to.
-        Assert.Equal(4 + 4 + 2 + 2, host.Errors());
+        // Mass, wheel radius, front spring, rear brake, engine, centre of mass, drive layout: each once, however
+        // many wheels it applies to.
+        Assert.Equal(7, host.Errors());
+        Assert.True(host.Log.Contains("CarSettings.FrontSpring = 0 is not allowed (must be a number from 100 to 1000000)", LogType.Error));
     }
 
     [Fact]

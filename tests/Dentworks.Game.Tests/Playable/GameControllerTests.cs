@@ -127,6 +127,30 @@ public sealed class GameControllerTests
         Assert.Equal(0, s.Host.Errors());
     }
 
+    [Fact]
+    public void Cars_built_from_a_template_keep_its_name_however_often_they_are_rebuilt()
+    {
+        using var s = new GameControllerScene(cars: 0);
+        B.GameSettings.AvailableVehicles = [s.CarTemplate.GetComponent<CarController>()!];
+        s.Start();
+        var template = s.CarTemplate.Name;
+        Assert.Equal(template, s.Player.GameObject.Name);
+
+        for (var i = 0; i < 3; i++)
+        {
+            // Lost (blown up, fallen out of the world): the repair builds a new one from the template.
+            EngineObject.DestroyImmediate(s.Player.GameObject);
+            s.Tap(KeyCode.F2);
+            Assert.Equal(template, s.Player.GameObject.Name);
+            Assert.Equal($"PlayerController_{template}", s.Rig.GameObject.Name);
+
+            s.Tap(KeyCode.F2);
+            Assert.Equal(template, s.Player.GameObject.Name);
+        }
+
+        Assert.Equal(0, s.Host.Errors());
+    }
+
     [Theory]
     [InlineData(15, 0, 2f, true, "Time scale: 2")]
     [InlineData(1, 0, 1.1f, true, "Time scale: 1.1")]

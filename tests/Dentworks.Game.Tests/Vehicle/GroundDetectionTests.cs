@@ -72,12 +72,13 @@ public sealed class GroundDetectionTests : IDisposable
 
         Assert.Equal(1, host.Logged(GroundDetection.MissingMessage, LogType.Error));
 
-        // Once a detector exists the look-up works, and a later absence is reported again.
+        // Once a detector exists the look-up works; a later absence is the same problem, counted but not written again.
         var detection = VehicleFixtures.GroundDetection(new GroundConfig());
         Assert.NotNull(GroundDetection.GetGroundEntity(surface));
         EngineObject.DestroyImmediate(detection.GameObject);
         Assert.Null(GroundDetection.GetGroundEntity(surface));
-        Assert.Equal(2, host.Logged(GroundDetection.MissingMessage, LogType.Error));
+        Assert.Equal(1, host.Logged(GroundDetection.MissingMessage, LogType.Error));
+        Assert.Equal(2, host.Log.ErrorOccurrences);
     }
 
     [Fact]

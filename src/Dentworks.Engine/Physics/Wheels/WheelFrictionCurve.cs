@@ -7,10 +7,15 @@ namespace Dentworks.Engine;
 [Serializable]
 public struct WheelFrictionCurve
 {
+    [ValidRange(0.001, 100)]
     public float ExtremumSlip;
+    [ValidRange(0, 10)]
     public float ExtremumValue;
+    [ValidRange(0.001, 100)]
     public float AsymptoteSlip;
+    [ValidRange(0, 10)]
     public float AsymptoteValue;
+    [ValidRange(0, 10)]
     public float Stiffness;
 
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)

@@ -106,7 +106,7 @@ internal sealed class PhysicsBody
         get => (Vector3)Jitter.Position - Vector3.Transform(_com, Rotation);
         set
         {
-            if (!CheckFinite(value, "position"))
+            if (!CheckWithin(value, "position", PhysicsLimits.MaxCoordinate))
             {
                 return;
             }
@@ -143,7 +143,7 @@ internal sealed class PhysicsBody
         get => Jitter.Velocity;
         set
         {
-            if (CheckFinite(value, "linear velocity") && CheckNotStatic("linear velocity"))
+            if (CheckWithin(value, "linear velocity", PhysicsLimits.MaxSpeed) && CheckNotStatic("linear velocity"))
             {
                 // The library wakes a body set moving; its wheels must know before the step does.
                 Jitter.Velocity = value;
@@ -158,7 +158,7 @@ internal sealed class PhysicsBody
         get => Jitter.AngularVelocity;
         set
         {
-            if (CheckFinite(value, "angular velocity") && CheckNotStatic("angular velocity"))
+            if (CheckWithin(value, "angular velocity", PhysicsLimits.MaxSpin) && CheckNotStatic("angular velocity"))
             {
                 Jitter.AngularVelocity = value;
                 _wakeRequested |= value != Vector3.Zero;
@@ -200,9 +200,9 @@ internal sealed class PhysicsBody
         get => _mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f)
+            if (!float.IsFinite(value) || value < PhysicsLimits.MinMass || value > PhysicsLimits.MaxMass)
             {
-                World.Report(Owner, $"mass {PhysicsMath.Format(value)} refused: it must be a finite number above 0; keeping {PhysicsMath.Format(_mass)}");
+                World.Report(Owner, $"mass {PhysicsMath.Format(value)} refused: it must be {PhysicsMath.Format(PhysicsLimits.MinMass)} to {PhysicsMath.Format(PhysicsLimits.MaxMass)} kg; keeping {PhysicsMath.Format(_mass)}");
                 return;
             }
 
@@ -217,7 +217,7 @@ internal sealed class PhysicsBody
         get => _explicitCom ?? ComputeShapeMass(out _, out _);
         set
         {
-            if (!CheckFinite(value, "centre of mass"))
+            if (!CheckWithin(value, "centre of mass", PhysicsLimits.MaxShapeSize))
             {
                 return;
             }
@@ -388,7 +388,7 @@ internal sealed class PhysicsBody
     /// <summary>Adds a force through the centre of mass, applied at the next step. Only dynamic bodies respond.</summary>
     public void AddForce(Vector3 force, PhysicsForceMode mode = PhysicsForceMode.Force)
     {
-        if (!CheckFinite(force, "force") || !AcceptsForces())
+        if (!CheckWithin(force, "force", LimitOf(mode)) || !AcceptsForces())
         {
             return;
         }
@@ -408,7 +408,7 @@ internal sealed class PhysicsBody
     /// <summary>Adds a force at a world point (also turning the body), applied at the next step.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, PhysicsForceMode mode = PhysicsForceMode.Force)
     {
-        if (!CheckFinite(force, "force") || !CheckFinite(position, "force position") || !AcceptsForces())
+        if (!CheckWithin(force, "force", LimitOf(mode)) || !CheckWithin(position, "force position", PhysicsLimits.MaxCoordinate) || !AcceptsForces())
         {
             return;
         }
@@ -446,7 +446,7 @@ internal sealed class PhysicsBody
     /// </summary>
     internal void AddPassiveForceAtPosition(Vector3 force, Vector3 position)
     {
-        if (!CheckFinite(force, "force") || !CheckFinite(position, "force position") || !AcceptsForces() || IsResting)
+        if (!CheckWithin(force, "force", PhysicsLimits.MaxForce) || !CheckWithin(position, "force position", PhysicsLimits.MaxCoordinate) || !AcceptsForces() || IsResting)
         {
             return;
         }
@@ -459,7 +459,7 @@ internal sealed class PhysicsBody
     /// <summary>Adds a world torque, applied at the next step.</summary>
     public void AddTorque(Vector3 torque, PhysicsForceMode mode = PhysicsForceMode.Force)
     {
-        if (!CheckFinite(torque, "torque") || !AcceptsForces())
+        if (!CheckWithin(torque, "torque", LimitOf(mode)) || !AcceptsForces())
         {
             return;
         }
@@ -493,7 +493,7 @@ internal sealed class PhysicsBody
     /// </summary>
     public void MovePosition(Vector3 position)
     {
-        if (!CheckFinite(position, "move target position"))
+        if (!CheckWithin(position, "move target position", PhysicsLimits.MaxCoordinate))
         {
             return;
         }
@@ -530,9 +530,9 @@ internal sealed class PhysicsBody
     /// <summary>Box of full extents <paramref name="size"/>. A default rotation means none.</summary>
     public PhysicsShape? AddBox(Vector3 size, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
     {
-        if (!PhysicsMath.IsFinite(size) || size.X <= 0f || size.Y <= 0f || size.Z <= 0f)
+        if (!PhysicsMath.IsFinite(size) || size.X <= 0f || size.Y <= 0f || size.Z <= 0f || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > PhysicsLimits.MaxShapeSize)
         {
-            World.Report(owner ?? Owner, $"box size {PhysicsMath.Format(size)} refused: every side must be a finite number above 0");
+            World.Report(owner ?? Owner, $"box size {PhysicsMath.Format(size)} refused: every side must be above 0 and at most {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
             return null;
         }
 
@@ -541,9 +541,9 @@ internal sealed class PhysicsBody
 
     public PhysicsShape? AddSphere(float radius, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
     {
-        if (!float.IsFinite(radius) || radius <= 0f)
+        if (!float.IsFinite(radius) || radius <= 0f || radius > PhysicsLimits.MaxShapeSize)
         {
-            World.Report(owner ?? Owner, $"sphere radius {PhysicsMath.Format(radius)} refused: it must be a finite number above 0");
+            World.Report(owner ?? Owner, $"sphere radius {PhysicsMath.Format(radius)} refused: it must be above 0 and at most {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
             return null;
         }
 
@@ -553,9 +553,9 @@ internal sealed class PhysicsBody
     /// <summary>Capsule along the local Y axis; <paramref name="height"/> includes both caps (at least 2·radius is used).</summary>
     public PhysicsShape? AddCapsule(float radius, float height, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
     {
-        if (!float.IsFinite(radius) || radius <= 0f || !float.IsFinite(height) || height <= 0f)
+        if (!float.IsFinite(radius) || radius <= 0f || !float.IsFinite(height) || height <= 0f || radius > PhysicsLimits.MaxShapeSize || height > PhysicsLimits.MaxShapeSize)
         {
-            World.Report(owner ?? Owner, $"capsule radius {PhysicsMath.Format(radius)} and height {PhysicsMath.Format(height)} refused: both must be finite numbers above 0");
+            World.Report(owner ?? Owner, $"capsule radius {PhysicsMath.Format(radius)} and height {PhysicsMath.Format(height)} refused: both must be above 0 and at most {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
             return null;
         }
 
@@ -565,6 +565,15 @@ internal sealed class PhysicsBody
     /// <summary>Convex hull of the points (interior points are dropped). Needs at least 4 points spanning a volume.</summary>
     public PhysicsShape? AddConvexHull(ReadOnlySpan<Vector3> points, Vector3 localPosition = default, Quaternion localRotation = default, object? owner = null)
     {
+        foreach (Vector3 point in points)
+        {
+            if (PhysicsMath.IsFinite(point) && !PhysicsMath.IsWithin(point, PhysicsLimits.MaxShapeSize))
+            {
+                World.Report(owner ?? Owner, $"convex hull of {points.Length} points refused: point {PhysicsMath.Format(point)} is beyond {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
+                return null;
+            }
+        }
+
         List<JTriangle> triangles = World.HullScratch;
         if (!World.Hull.TryBuild(points, triangles, out string failure))
         {
@@ -633,9 +642,9 @@ internal sealed class PhysicsBody
         for (int i = 0; i < vertices.Length; i++)
         {
             Vector3 v = vertices[i];
-            if (!PhysicsMath.IsFinite(v))
+            if (!PhysicsMath.IsWithin(v, PhysicsLimits.MaxCoordinate))
             {
-                World.Report(who, $"triangle mesh refused: vertex {i} {PhysicsMath.Format(v)} is not finite");
+                World.Report(who, $"triangle mesh refused: vertex {i} {PhysicsMath.Format(v)} is not finite or beyond {PhysicsMath.Format(PhysicsLimits.MaxCoordinate)} m");
                 return null;
             }
 
@@ -802,13 +811,14 @@ internal sealed class PhysicsBody
             return;
         }
 
-        if (PhysicsMath.IsFinite(Jitter.Position) && PhysicsMath.IsFinite((Quaternion)Jitter.Orientation) &&
-            PhysicsMath.IsFinite(Jitter.Velocity) && PhysicsMath.IsFinite(Jitter.AngularVelocity))
+        if (PhysicsMath.IsWithin(Jitter.Position, PhysicsLimits.MaxCoordinate) && PhysicsMath.IsFinite((Quaternion)Jitter.Orientation) &&
+            PhysicsMath.IsWithin(Jitter.Velocity, PhysicsLimits.MaxSpeed) && PhysicsMath.IsFinite(Jitter.AngularVelocity))
         {
             return;
         }
 
-        World.Report(Owner, $"the step produced a non-finite pose or velocity; restored position {PhysicsMath.Format(_lastGoodPosition)} and stopped the body");
+        // Past the limits the next step would overflow inside the library: back to the pose before this step.
+        World.Report(Owner, $"the step produced a pose or velocity that is not finite or past the limits; restored position {PhysicsMath.Format(_lastGoodPosition)} and stopped the body");
         Jitter.Velocity = JVector.Zero;
         Jitter.AngularVelocity = JVector.Zero;
         Jitter.Orientation = _lastGoodRotation;
@@ -1073,16 +1083,24 @@ internal sealed class PhysicsBody
     private static JSymmetricMatrix Scale(JSymmetricMatrix a, float s) =>
         new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
 
-    private bool CheckFinite(Vector3 value, string what)
+    private bool CheckWithin(Vector3 value, string what, float limit)
     {
-        if (PhysicsMath.IsFinite(value))
+        if (PhysicsMath.IsWithin(value, limit))
         {
             return true;
         }
 
-        World.Report(Owner, $"{what} {PhysicsMath.Format(value)} refused: it must be finite");
+        World.Report(Owner, $"{what} {PhysicsMath.Format(value)} refused: it must be finite and within {PhysicsMath.Format(limit)} on each axis");
         return false;
     }
+
+    private static float LimitOf(PhysicsForceMode mode) => mode switch
+    {
+        PhysicsForceMode.Impulse => PhysicsLimits.MaxImpulse,
+        PhysicsForceMode.VelocityChange => PhysicsLimits.MaxSpeed,
+        PhysicsForceMode.Acceleration => PhysicsLimits.MaxAcceleration,
+        _ => PhysicsLimits.MaxForce,
+    };
 
     private bool CheckNotStatic(string what)
     {

@@ -84,9 +84,9 @@ internal sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out PhysicsRayHit hit, PhysicsBody? ignoreBody = null)
     {
         hit = default;
-        if (!float.IsFinite(radius) || radius <= 0f)
+        if (!float.IsFinite(radius) || radius <= 0f || radius > PhysicsLimits.MaxShapeSize)
         {
-            Report(null, $"sphere cast radius {PhysicsMath.Format(radius)} refused: it must be a finite number above 0");
+            Report(null, $"sphere cast radius {PhysicsMath.Format(radius)} refused: it must be above 0 and at most {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
             return false;
         }
 
@@ -244,9 +244,9 @@ internal sealed partial class PhysicsWorld
     private bool BeginQuery(string what, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, PhysicsBody? ignore, out Vector3 unit)
     {
         unit = default;
-        if (!PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || float.IsNaN(maxDistance))
+        if (!PhysicsMath.IsWithin(origin, PhysicsLimits.MaxCoordinate) || !PhysicsMath.IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            Report(null, $"{what} from {PhysicsMath.Format(origin)} along {PhysicsMath.Format(direction)} up to {PhysicsMath.Format(maxDistance)} refused: origin and direction must be finite and the distance a number");
+            Report(null, $"{what} from {PhysicsMath.Format(origin)} along {PhysicsMath.Format(direction)} up to {PhysicsMath.Format(maxDistance)} refused: origin and direction must be finite (the origin within {PhysicsMath.Format(PhysicsLimits.MaxCoordinate)} m) and the distance a number");
             return false;
         }
 

@@ -23,9 +23,9 @@ internal sealed partial class PhysicsWorld
     public bool WheelCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, PhysicsBody car, out PhysicsRayHit hit)
     {
         hit = default;
-        if (!float.IsFinite(radius) || radius <= 0f)
+        if (!float.IsFinite(radius) || radius <= 0f || radius > PhysicsLimits.MaxShapeSize)
         {
-            Report(car.Owner, $"wheel cast radius {PhysicsMath.Format(radius)} refused: it must be a finite number above 0");
+            Report(car.Owner, $"wheel cast radius {PhysicsMath.Format(radius)} refused: it must be above 0 and at most {PhysicsMath.Format(PhysicsLimits.MaxShapeSize)} m");
             return false;
         }
 

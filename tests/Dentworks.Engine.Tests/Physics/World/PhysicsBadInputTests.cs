@@ -46,6 +46,20 @@ public sealed class PhysicsBadInputTests
         ["local pose NaN"] = (b => b.AddSphere(0.5f, new Vector3(float.NaN, 0f, 0f)), "local pose (NaN"),
         ["joint to itself"] = (b => b.World.CreateHingeJoint(b, b, Vector3.Zero, Vector3.UnitY), "joined to itself"),
         ["hinge axis zero"] = (b => b.World.CreateHingeJoint(b, null, Vector3.Zero, Vector3.Zero, b.Owner), "axis (0, 0, 0)"),
+        // Finite but absurd: what a settings file full of 1e30 would hand over. The library overflows on these.
+        ["mass 1e30"] = (b => b.Mass = 1e30f, "mass 1E+30"),
+        ["box size 1e30"] = (b => b.AddBox(new Vector3(1e30f, 1f, 1f)), "box size (1E+30"),
+        ["sphere radius 1e30"] = (b => b.AddSphere(1e30f), "sphere radius 1E+30"),
+        ["capsule radius 1e30"] = (b => b.AddCapsule(1e30f, 2f), "capsule radius 1E+30"),
+        ["force 1e30"] = (b => b.AddForce(new Vector3(0f, 1e30f, 0f)), "force (0, 1E+30, 0)"),
+        ["impulse 1e30"] = (b => b.AddForceAtPosition(new Vector3(1e30f, 0f, 0f), Vector3.Zero, PhysicsForceMode.Impulse), "force (1E+30"),
+        ["velocity change 1e30"] = (b => b.AddForce(new Vector3(1e30f, 0f, 0f), PhysicsForceMode.VelocityChange), "force (1E+30"),
+        ["torque 1e30"] = (b => b.AddTorque(new Vector3(0f, 1e30f, 0f)), "torque (0, 1E+30, 0)"),
+        ["velocity 1e30"] = (b => b.LinearVelocity = new Vector3(1e30f, 0f, 0f), "linear velocity (1E+30"),
+        ["spin 1e30"] = (b => b.AngularVelocity = new Vector3(0f, 0f, 1e30f), "angular velocity (0, 0, 1E+30)"),
+        ["position 1e30"] = (b => b.Position = new Vector3(1e30f, 0f, 0f), "position (1E+30"),
+        ["hull point 1e30"] = (b => b.AddConvexHull([.. Square, new Vector3(0f, 1e30f, 0f)]), "point (0, 1E+30, 0)"),
+        ["centre of mass 1e30"] = (b => b.CenterOfMass = new Vector3(0f, 1e30f, 0f), "centre of mass (0, 1E+30"),
         ["break force NaN"] = (b =>
         {
             PhysicsJoint weld = b.World.CreateFixedJoint(b, null, Vector3.Zero, b.Owner)!;
@@ -119,21 +133,44 @@ public sealed class PhysicsBadInputTests
     }
 
     [Fact]
-    public void SolverBlowUpIsCaughtAndThePoseRestored()
+    public void SolverBlowUpIsRefusedAtTheBoundaryAndTheBodyGoesOn()
     {
         using var scene = new PhysicsTestScene();
         PhysicsBody crate = scene.AddDynamicBox(new Vector3(0f, 3f, 0f), owner: new Crate());
         scene.Step();
         Vector3 before = crate.Position;
+        Vector3 velocity = crate.LinearVelocity;
 
-        // Finite but absurd: the integration overflows to infinity.
+        // Finite but absurd: the integration would overflow to infinity.
         crate.LinearVelocity = new Vector3(float.MaxValue, 0f, 0f);
         crate.AddForce(new Vector3(float.MaxValue, 0f, 0f), PhysicsForceMode.VelocityChange);
         scene.Step();
 
-        Assert.Contains("crate-7", Assert.Single(scene.Errors));
-        Assert.True(float.IsFinite(crate.Position.X));
-        Assert.Equal(before.Y, crate.Position.Y, 3);
-        Assert.Equal(Vector3.Zero, crate.LinearVelocity);
+        Assert.Equal(2, scene.Errors.Count);
+        Assert.All(scene.Errors, e => Assert.Contains("crate-7", e));
+        Assert.Equal(before.X, crate.Position.X);
+        Assert.True(crate.Position.Y < before.Y && crate.LinearVelocity.Y < velocity.Y, "the crate stopped falling");
+    }
+
+    [Fact]
+    public void Pushes_each_allowed_that_add_up_past_the_limits_are_undone_after_the_step()
+    {
+        using var scene = new PhysicsTestScene();
+        PhysicsBody crate = scene.AddDynamicBox(new Vector3(0f, 3f, 0f), owner: new Crate());
+        crate.Mass = PhysicsLimits.MinMass;
+        scene.Step();
+        Vector3 before = crate.Position;
+
+        for (var i = 0; i < 1000; i++)
+        {
+            crate.AddForce(new Vector3(PhysicsLimits.MaxForce, 0f, 0f));
+        }
+
+        scene.Step();
+        scene.Run(1f);
+
+        Assert.Contains("past the limits", Assert.Single(scene.Errors));
+        Assert.Equal(before.X, crate.Position.X, 3);
+        Assert.True(crate.LinearVelocity.Length() < PhysicsLimits.MaxSpeed);
     }
 }
