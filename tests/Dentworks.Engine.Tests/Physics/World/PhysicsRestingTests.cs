@@ -95,4 +95,51 @@ public sealed class PhysicsRestingTests
             Assert.True(maxZ < 9.9f - 0.2f + 0.05f, $"phase {phase}: the ball reached z = {maxZ}");
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SmallFastBodyWithoutContinuousCollisionStillStopsAtAThinWall(bool sphere)
+    {
+        // A 0.1 m piece of debris at 100 m/s covers 2 m a step, forty times the wall's 5 cm.
+        for (int phase = 0; phase < 10; phase++)
+        {
+            using var scene = new PhysicsTestScene();
+            scene.AddStaticBox(new Vector3(0f, 0f, 10f), new Vector3(6f, 6f, 0.05f));
+            Vector3 start = new(0f, 0f, phase * 0.2f);
+            PhysicsBody piece = sphere ? scene.AddDynamicSphere(start, 0.05f, 0.2f) : scene.AddDynamicBox(start, 0.1f, 0.2f);
+            piece.UseGravity = false;
+            piece.LinearVelocity = new Vector3(0f, 0f, 100f);
+            Assert.False(piece.ContinuousCollision);
+
+            float maxZ = 0f;
+            bool swept = false;
+            scene.Run(0.5f, afterStep: () =>
+            {
+                maxZ = MathF.Max(maxZ, piece.Position.Z);
+                swept |= piece.IsSwept;
+            });
+
+            Assert.True(maxZ < 10f, $"phase {phase}: the piece reached z = {maxZ}");
+            Assert.True(swept);
+            Assert.Empty(scene.Errors);
+        }
+    }
+
+    [Fact]
+    public void SlowOrLargeBodyIsNotSwept()
+    {
+        using var scene = new PhysicsTestScene();
+        PhysicsBody slow = scene.AddDynamicBox(new Vector3(0f, 0f, 0f), 0.1f);
+        PhysicsBody large = scene.AddDynamicBox(new Vector3(5f, 0f, 0f), 2f);
+        slow.UseGravity = large.UseGravity = false;
+        slow.LinearVelocity = new Vector3(0.5f, 0f, 0f);
+        large.LinearVelocity = new Vector3(0f, 0f, 20f);
+
+        scene.Step();
+
+        Assert.Equal(0.1f, slow.Thickness, 1);
+        Assert.False(slow.IsSwept);
+        Assert.False(large.IsSwept);
+    }
 }
