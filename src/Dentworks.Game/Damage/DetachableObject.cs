@@ -315,6 +315,9 @@ public class DetachableObject : Behaviour
 
         Hinge = null;
         Transform.SetParent(null, true);
+
+        // Off the car it is scene debris: bounded in number, the oldest fading out.
+        LooseDebris.Add(GameObject, Colliders, RB);
     }
 
     private Rigidbody? HighestAncestorBody()
