@@ -1,7 +1,7 @@
 namespace Dentworks.Engine;
 
 /// <summary>
-/// Leaving the world: a moving body far below the lowest static ground, far outside the static world, or faster
+/// Leaving the world: a moving body 20 m below the lowest static ground, far outside the static world, or faster
 /// than anything in a game moves is handed to its <see cref="Rigidbody.WorldExitHandler"/>, or else its object is
 /// destroyed, and counted. Nothing falls (or flies) for ever; a world without static ground only has the speed limit.
 /// </summary>
@@ -14,8 +14,8 @@ public sealed partial class PhysicsSystem
     private Vector3 groundMax;
     private bool reportedExit;
 
-    /// <summary>How far below the lowest static ground a body has left the world, metres.</summary>
-    public float KillDepth { get; set; } = 50f;
+    /// <summary>How far below the lowest static ground a body has left the world, metres (nothing is under it to land on).</summary>
+    public float KillDepth { get; set; } = 20f;
 
     /// <summary>
     /// How far outside the box of the static world (sideways or up) a body has left it, metres: past 10 km a float

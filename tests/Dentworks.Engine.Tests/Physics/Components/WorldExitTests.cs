@@ -44,7 +44,8 @@ public sealed class WorldExitTests : IDisposable
 
     [Theory]
     [InlineData(5f, -60f, 0f, 0f, false)]
-    [InlineData(25f, -20f, 0f, 0f, true)]
+    [InlineData(25f, -20.5f, 0f, 0f, true)]
+    [InlineData(25f, -21.5f, 0f, 0f, false)]
     [InlineData(10_100f, 5f, 0f, 0f, false)]
     [InlineData(0f, 10_100f, 0f, 0f, false)]
     [InlineData(900f, 5f, 0f, 0f, true)]
@@ -60,7 +61,7 @@ public sealed class WorldExitTests : IDisposable
 
         Assert.Equal(stays, rb.IsAlive());
         Assert.Equal(stays ? 0 : 1, Physics.BodiesRemovedOutOfWorld);
-        Assert.Equal(-51f, Physics.KillHeight, 3);
+        Assert.Equal(-21f, Physics.KillHeight, 3);
     }
 
     [Fact]
@@ -71,9 +72,9 @@ public sealed class WorldExitTests : IDisposable
         var second = Box("second", new Vector3(-30f, 2f, 0f));
         var resting = Box("resting", new Vector3(0f, 0.5f, 0f));
 
-        host.RunSeconds(2f);
+        host.RunSeconds(1.9f);
         Assert.True(first.IsAlive(), "removed before it reached the kill height");
-        host.RunSeconds(2f);
+        host.RunSeconds(1f);
 
         Assert.False(first.IsAlive());
         Assert.False(second.IsAlive());
