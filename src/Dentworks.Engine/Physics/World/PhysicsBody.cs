@@ -767,11 +767,13 @@ internal sealed class PhysicsBody
         if (!_hasPendingForces && !_movePosition && !_moveRotation && IsResting)
         {
             ContinuousLinear = ContinuousAngular = Vector3.Zero;
+            StepStartCentre = Jitter.Position;
             return;
         }
 
         _lastGoodPosition = Position;
         _lastGoodRotation = Rotation;
+        StepStartCentre = Jitter.Position;
         ContinuousLinear = ContinuousAngular = Vector3.Zero;
         if (_hasPendingForces)
         {
@@ -801,6 +803,9 @@ internal sealed class PhysicsBody
             Jitter.EnableCcd = _stepStartLinear.Length() * dt > Thickness * SweepShareOfThickness;
         }
     }
+
+    /// <summary>Where the centre of mass was when the current (or last) step began.</summary>
+    internal Vector3 StepStartCentre { get; private set; }
 
     /// <summary>Stops finished kinematic moves and restores the last pose if the solver produced NaN.</summary>
     internal void AfterStep()
