@@ -78,4 +78,34 @@ public sealed class CityDebrisTests
         });
         Assert.Equal(0, PhysicsSystem.For(host).BodiesRemovedOutOfWorld);
     }
+
+    [Fact]
+    public void A_spoiler_thrown_onto_the_hills_stays_on_them()
+    {
+        using var host = ScenePlay.Start(seed: 3);
+        var spoiler = GameController.Instance!.PlayerCar1!.GetComponentsInChildren<DetachableObject>().Single(p => p.GameObject.Name == CarParts.Spoiler);
+        spoiler.SetAsLoose();
+        host.RunFrames(2);
+        Assert.True(spoiler.IsDetached);
+        var random = new System.Random(1);
+
+        // Thrown by a crash or an explosion, it comes down tumbling at 30 m/s on triangles 20-40 m across.
+        for (var drop = 0; drop < 20; drop++)
+        {
+            var x = 300f + 2f * drop;
+            var z = -140f + 9f * drop;
+            spoiler.Transform.Position = new Vector3(x, CityEdge.Height(x, z) + 3f, z);
+            spoiler.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, (float)random.NextDouble() * 6f, (float)random.NextDouble() * 6f);
+            spoiler.RB!.Velocity = new Vector3((float)random.NextDouble() * 6f - 3f, -30f, (float)random.NextDouble() * 6f - 3f);
+            spoiler.RB.AngularVelocity = new Vector3((float)random.NextDouble() * 10f - 5f, (float)random.NextDouble() * 10f - 5f, 0f);
+
+            host.RunSeconds(3f);
+
+            // The mesh runs straight between points of the height function, up to about a metre under it.
+            var at = spoiler.Transform.Position;
+            Assert.True(at.Y > CityEdge.Height(at.X, at.Z) - 1.5f, $"drop {drop}: the spoiler is at {at}, under the hills at {CityEdge.Height(at.X, at.Z)}");
+        }
+
+        Assert.Equal(0, PhysicsSystem.For(host).BodiesRemovedOutOfWorld);
+    }
 }
