@@ -4,9 +4,9 @@ namespace Dentworks.Engine;
 /// The host's physics: the world and the component registries. Each fixed step: pending joints are built,
 /// poses moved by code are pushed into bodies, each body's step owner (a vehicle) steps itself and its wheels,
 /// the wheels nobody stepped apply their forces, the world steps, moving bodies write their poses back to their
-/// transforms, and contact, trigger and joint-break callbacks go out.
+/// transforms, bodies that left the world are taken out of it, and contact, trigger and joint-break callbacks go out.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem
+public sealed partial class PhysicsSystem : EngineSystem
 {
     private readonly List<Rigidbody> rigidbodies = new(64);
     private readonly List<Collider> staticColliders = new(256);
@@ -239,6 +239,7 @@ public sealed class PhysicsSystem : EngineSystem
                 c.SyncedVersion = ct.Version;
                 c.StaticIndex = staticColliders.Count;
                 staticColliders.Add(c);
+                groundChanged = true;
             }
         }
 
@@ -275,6 +276,7 @@ public sealed class PhysicsSystem : EngineSystem
             c.StaticBody = null;
             SwapRemove(staticColliders, c.StaticIndex, static (s, i) => s.StaticIndex = i);
             c.StaticIndex = -1;
+            groundChanged = true;
         }
     }
 
@@ -327,6 +329,7 @@ public sealed class PhysicsSystem : EngineSystem
         lastStepTime = Host.Time.FixedTimeAsDouble;
         timings.Begin(FramePhase.Contacts);
         WriteBackPoses();
+        RemoveBodiesOutOfWorld();
         CopyContacts();
         DispatchContacts();
         DispatchJointBreaks();
@@ -418,6 +421,7 @@ public sealed class PhysicsSystem : EngineSystem
             c.StaticBody!.Position = t.Position;
             c.StaticBody.Rotation = t.Rotation;
             c.SyncedVersion = t.Version;
+            groundChanged = true;
         }
     }
 

@@ -100,6 +100,12 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Takes the body back when it leaves the world; without one the physics system destroys its object.</summary>
+    public IWorldExitHandler? WorldExitHandler { get; set; }
+
+    /// <summary>Set once the physics system has found the body out of the world and destroys it.</summary>
+    internal bool LeftWorld;
+
     public bool IsKinematic
     {
         get => isKinematic;

@@ -89,7 +89,13 @@ public class DetachableObject : Behaviour
         }
 
         LooseHealth = LooseForce;
-        if (LooseForce == 0f)
+        if (GetComponent<Rigidbody>() is not null)
+        {
+            // A copy of a wrecked car (a repair from a scene car) brings the loose panel's body and hinge but not its
+            // state: without this the panel would hang as a stranger, colliding with its own car.
+            AdoptCopiedLooseness();
+        }
+        else if (LooseForce == 0f)
         {
             SetAsLoose();
         }
@@ -118,7 +124,20 @@ public class DetachableObject : Behaviour
     }
 
     /// <summary>Gives the panel its own body and, when it has joints, a hinge to the body it hangs on.</summary>
-    public void SetAsLoose()
+    public void SetAsLoose() => SetAsLoose(shedMass: true);
+
+    private void AdoptCopiedLooseness()
+    {
+        foreach (var copied in GetComponents<HingeJoint>())
+        {
+            DestroyImmediate(copied);
+        }
+
+        // The copied car's mass already lacks this panel's.
+        SetAsLoose(shedMass: false);
+    }
+
+    private void SetAsLoose(bool shedMass)
     {
         if (IsLoose || IsDetached)
         {
@@ -149,7 +168,7 @@ public class DetachableObject : Behaviour
         }
 
         var parentMass = parentBody.Mass - Mass;
-        if (parentMass >= MinParentMass)
+        if (shedMass && parentMass >= MinParentMass)
         {
             parentBody.Mass = parentMass;
         }
@@ -315,6 +334,9 @@ public class DetachableObject : Behaviour
 
         Hinge = null;
         Transform.SetParent(null, true);
+
+        // Off the car it is scene debris: bounded in number, the oldest fading out.
+        LooseDebris.Add(GameObject, Colliders, RB);
     }
 
     private Rigidbody? HighestAncestorBody()

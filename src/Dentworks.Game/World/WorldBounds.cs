@@ -13,7 +13,7 @@ namespace Dentworks.Game;
 /// nothing. A hitched trailer is put back with its car, straight behind it, so the hitch is never stretched
 /// across the map; a hitched trailer that leaves the bounds on its own brings its car back with it.
 /// </remarks>
-public class WorldBounds : Behaviour
+public class WorldBounds : Behaviour, IWorldExitHandler
 {
     /// <summary>Corners of the area vehicles may be in: x in <c>X</c>, z in <c>Y</c>.</summary>
     public Vector2 Min = new(-250f, -250f);
@@ -94,7 +94,15 @@ public class WorldBounds : Behaviour
         for (var i = 0; i < vehicles.Count; i++)
         {
             var vehicle = vehicles[i];
-            if (vehicle.IsAlive() && vehicle.GameObject.ActiveInHierarchy && !Contains(vehicle.RB.Position))
+            if (!vehicle.IsAlive() || !vehicle.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            // What the physics finds out of the world later in the step (say, absurdly fast) comes back here too,
+            // instead of being destroyed.
+            vehicle.RB.WorldExitHandler = this;
+            if (!Contains(vehicle.RB.Position))
             {
                 Recover(vehicle, game.PlayerCar1, vehicles);
             }
@@ -113,6 +121,18 @@ public class WorldBounds : Behaviour
         {
             HideMessage();
         }
+    }
+
+    /// <summary>A vehicle the physics found out of the world is put back on the road like any lost one.</summary>
+    public bool OnLeftWorld(Rigidbody body)
+    {
+        if (!Enabled || GameController.Instance is not { } game || body.GetComponent<VehicleController>() is not { } vehicle || !vehicle.IsAlive())
+        {
+            return false;
+        }
+
+        Recover(vehicle, game.PlayerCar1, game.Vehicles);
+        return true;
     }
 
     /// <summary>Whether a vehicle with its origin at <paramref name="position"/> is in the world (a broken, non-finite pose is not).</summary>

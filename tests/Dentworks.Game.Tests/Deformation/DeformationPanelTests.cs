@@ -161,6 +161,35 @@ public sealed class DeformationPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_car_with_a_hanging_panel_has_it_hanging_too_on_one_hinge_to_the_copy_with_the_mass_shed_once()
+    {
+        var car = Car(p =>
+        {
+            p.BreakForce = 1e7f;
+            p.Joints = [BottomHinge()];
+        });
+        PanelOf(car).SetDamageForce(1f);
+        host.RunFrames(3);
+        var shedMass = car.RB!.Mass;
+
+        // What a repair does with a car that has no stored template: it copies the wreck as it is.
+        var copy = EngineObject.Instantiate(car.GameObject, new Vector3(0f, 0f, 10f), Quaternion.Identity).GetComponent<VehicleDamageController>()!;
+        host.RunSeconds(1f);
+
+        var panel = PanelOf(copy);
+        Assert.True(panel.IsLoose);
+        Assert.False(panel.IsDetached);
+        var hinge = Assert.Single(panel.GetComponents<HingeJoint>());
+        Assert.Same(hinge, panel.Hinge);
+        Assert.Same(copy.RB, hinge.ConnectedBody);
+        Assert.Equal(shedMass, copy.RB!.Mass);
+        Assert.Same(copy.Transform, panel.Transform.Parent);
+        var anchor = panel.Transform.TransformPoint(hinge.Anchor);
+        Assert.True(Vector3.Distance(copy.Transform.TransformPoint(panel.OnStartJointPos), anchor) < 0.05f, $"hinge point drifted to {anchor}");
+        Assert.Equal(0, host.Log.Count(LogType.Error));
+    }
+
+    [Fact]
     public void A_hinge_that_breaks_under_the_panels_weight_lets_it_come_off()
     {
         var car = Car(p =>

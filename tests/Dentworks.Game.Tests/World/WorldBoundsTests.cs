@@ -49,6 +49,25 @@ public sealed class WorldBoundsTests
     }
 
     [Fact]
+    public void A_car_the_physics_finds_out_of_the_world_inside_the_bounds_is_put_back_not_destroyed()
+    {
+        using var s = new WorldBoundsScene();
+        var car = s.Player;
+        s.Host.Step();
+
+        // Absurdly fast, yet still inside the rectangle when the bounds look: the physics step takes it out.
+        car.RB.Velocity = new Vector3(0f, 0f, 2000f);
+        s.Host.Step();
+
+        Assert.True(car.IsAlive());
+        Assert.Equal(1, PhysicsSystem.For(s.Host).BodiesRemovedOutOfWorld);
+        Assert.Equal(1, s.Bounds.Recoveries);
+        AssertOnPoint(car, WorldBoundsScene.Points[0], 0.05f);
+        Assert.True(car.RB.Velocity.Length() < 0.5f, $"moving at {car.RB.Velocity}");
+        Assert.Equal(0, s.Host.Errors());
+    }
+
+    [Fact]
     public void A_parked_car_shoved_off_the_map_comes_back_too_but_without_the_message()
     {
         using var s = new WorldBoundsScene();

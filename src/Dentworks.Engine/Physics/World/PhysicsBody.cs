@@ -36,7 +36,7 @@ internal sealed class PhysicsBody
 
     private Vector3 _force, _torque, _impulse, _angularImpulse, _velocityChange, _angularVelocityChange, _acceleration, _angularAcceleration;
     private Vector3 _passiveForce, _passiveTorque;
-    private bool _hasPendingForces, _wakeRequested;
+    private bool _hasPendingForces, _wakeRequested, _ccdRequested;
     private bool _movePosition, _moveRotation, _movedThisStep;
     private Vector3 _moveTargetPosition;
     private Quaternion _moveTargetRotation = Quaternion.Identity;
@@ -341,12 +341,31 @@ internal sealed class PhysicsBody
         }
     }
 
-    /// <summary>Continuous collision detection, for fast bodies (cars, debris flung by a crash).</summary>
+    /// <summary>
+    /// Continuous collision detection asked for all the time (cars, debris flung by a crash). Without it a dynamic
+    /// body is still swept in the steps where it moves far for its size (see <see cref="IsSwept"/>).
+    /// </summary>
     public bool ContinuousCollision
     {
-        get => Jitter.EnableCcd;
-        set => Jitter.EnableCcd = value;
+        get => _ccdRequested;
+        set
+        {
+            _ccdRequested = value;
+            Jitter.EnableCcd = value;
+        }
     }
+
+    /// <summary>Whether the body is swept in the current (or last) step: asked for, or fast for its size.</summary>
+    public bool IsSwept => Jitter.EnableCcd;
+
+    /// <summary>The smallest width of the box around the body's solid convex shapes, along its own axes, metres (infinite without one).</summary>
+    public float Thickness { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// A discrete body moving farther than this share of its <see cref="Thickness"/> in one step is swept for that
+    /// step: below it, a wall of any thickness still overlaps one of its two poses.
+    /// </summary>
+    internal const float SweepShareOfThickness = 1f;
 
     public bool IsSleeping => _type != PhysicsBodyType.Static && !Jitter.IsActive;
 
@@ -757,11 +776,13 @@ internal sealed class PhysicsBody
         if (!_hasPendingForces && !_movePosition && !_moveRotation && IsResting)
         {
             ContinuousLinear = ContinuousAngular = Vector3.Zero;
+            StepStartCentre = Jitter.Position;
             return;
         }
 
         _lastGoodPosition = Position;
         _lastGoodRotation = Rotation;
+        StepStartCentre = Jitter.Position;
         ContinuousLinear = ContinuousAngular = Vector3.Zero;
         if (_hasPendingForces)
         {
@@ -785,7 +806,15 @@ internal sealed class PhysicsBody
 
         _stepStartLinear = Jitter.Velocity;
         _stepStartAngular = Jitter.AngularVelocity;
+        if (!_ccdRequested && _type == PhysicsBodyType.Dynamic)
+        {
+            // Small debris at crash speeds crosses a kerb or a thin wall between two discrete poses.
+            Jitter.EnableCcd = _stepStartLinear.Length() * dt > Thickness * SweepShareOfThickness;
+        }
     }
+
+    /// <summary>Where the centre of mass was when the current (or last) step began.</summary>
+    internal Vector3 StepStartCentre { get; private set; }
 
     /// <summary>Stops finished kinematic moves and restores the last pose if the solver produced NaN.</summary>
     internal void AfterStep()
@@ -942,6 +971,33 @@ internal sealed class PhysicsBody
         return true;
     }
 
+    private float ComputeThickness()
+    {
+        // The whole body's extent: a table counts as large though its legs are thin, a loose door as thin.
+        Vector3 min = new(float.PositiveInfinity);
+        Vector3 max = new(float.NegativeInfinity);
+        foreach (PhysicsShape shape in ShapeList)
+        {
+            if (shape.IsTrigger || shape.Kind == PhysicsShapeKind.TriangleMesh)
+            {
+                continue;
+            }
+
+            RigidBodyShape proxy = shape.Proxies[0];
+            min = Vector3.Min(min, new Vector3(Support(proxy, -JVector.UnitX).X, Support(proxy, -JVector.UnitY).Y, Support(proxy, -JVector.UnitZ).Z));
+            max = Vector3.Max(max, new Vector3(Support(proxy, JVector.UnitX).X, Support(proxy, JVector.UnitY).Y, Support(proxy, JVector.UnitZ).Z));
+        }
+
+        Vector3 size = max - min;
+        return min.X <= max.X ? MathF.Min(size.X, MathF.Min(size.Y, size.Z)) : float.PositiveInfinity;
+
+        static JVector Support(RigidBodyShape shape, JVector direction)
+        {
+            shape.SupportMap(direction, out JVector point);
+            return point;
+        }
+    }
+
     /// <summary>Mass-weighted centre of the non-trigger convex shapes in the body frame, at unit density.</summary>
     private Vector3 ComputeShapeMass(out float unitMass, out JSymmetricMatrix inertiaAboutJitterOrigin)
     {
@@ -970,6 +1026,8 @@ internal sealed class PhysicsBody
         {
             return;
         }
+
+        Thickness = ComputeThickness();
 
         Vector3 wanted = _type == PhysicsBodyType.Dynamic ? _explicitCom ?? ComputeShapeMass(out _, out _) : Vector3.Zero;
         if (wanted != _com)

@@ -55,6 +55,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         CcdIterations = settings.CcdIterations;
         AllowSleeping = settings.AllowSleeping;
         InitializeQueries();
+        InitializeGroundGuard();
     }
 
     /// <summary>Bad input and failures, one message each, naming the owner and the refused value.</summary>
@@ -316,6 +317,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             for (int i = 0; i < _moving.Count; i++)
             {
                 _moving[i].AfterStep();
+                KeepInFrontOfMeshes(_moving[i]);
             }
 
             Timings?.Begin(FramePhase.Contacts);
