@@ -33,6 +33,22 @@ public sealed class CarDamageSettings : ScriptableAsset
 
     public int NoiseSize = 10;
 
+    /// <summary>Reach of a crush's dent across the hit and behind the crushed surface, metres.</summary>
+    public float CrushDentWidth = 1.7f;
+
+    public float CrushDentDepth = 0.85f;
+
+    /// <summary>Lift of the metal behind a front or rear crush, per metre of crush.</summary>
+    public float CrushBuckle = 0.3f;
+
+    /// <summary>Damage to a part at the crushed surface, and loosening force on a panel there, per metre of crush.</summary>
+    public float CrushPartDamage = 220f;
+
+    public float CrushPanelForce = 30f;
+
+    /// <summary>Crush a side takes before its panels start to work loose, metres.</summary>
+    public float CrushPanelFreeDepth = 0.12f;
+
     public float EngineHealth = 100f;
 
     public float GlassHealth = 12f;
