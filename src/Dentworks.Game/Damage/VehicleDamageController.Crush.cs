@@ -53,7 +53,8 @@ public partial class VehicleDamageController
 
     private void HoldPanelsWhileCrushing(Collision collision)
     {
-        if (collision is { IsCrush: true })
+        // Held while the crush goes deeper; a car resting on its crushed nose lets them go.
+        if (collision is { IsCrush: true, CrushDepth: > 0f })
         {
             holdingPanels = true;
             lastCrushTime = Time.GameTime;
