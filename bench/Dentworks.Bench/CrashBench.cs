@@ -67,8 +67,11 @@ internal static class CrashBench
         var substepDt = Dt / world.Substeps;
         var worst = 0.0;
         var crashed = -1;
+        var table = Environment.GetEnvironmentVariable("CRASH_TABLE") is not null;
+        var worstTable = "";
         for (var frame = 0; frame < 600; frame++)
         {
+            host.Timings.Reset();
             var cpu = ThreadCpu.NowMilliseconds();
             host.Step();
             var ms = ThreadCpu.NowMilliseconds() - cpu;
@@ -79,6 +82,13 @@ internal static class CrashBench
 
             if (crashed >= 0)
             {
+                if (table && ms > worst)
+                {
+                    var text = new System.Text.StringBuilder();
+                    host.Timings.Format(text);
+                    worstTable = $"-- worst frame at {kmh} km/h, {frame - crashed} frames after the first crush, {ms:0.00} ms\n{text}";
+                }
+
                 worst = Math.Max(worst, ms);
                 if (frame - crashed > 40)
                 {
@@ -88,6 +98,12 @@ internal static class CrashBench
         }
 
         world.SubstepEnded -= Sample;
+        if (table)
+        {
+            // With CRASH_TABLE set, the phase table of the costliest frame, to see where it goes.
+            Console.WriteLine(worstTable);
+        }
+
         var pulse = Pulse(velocities, substepDt);
         var front = FrontShortening(original, shell.Verts);
         var intrusion = Intrusion(original, shell.Verts, CarShape.Sedan.CowlZ);
@@ -214,8 +230,10 @@ internal static class CrashBench
             peak = MathF.Max(peak, (v[i - 1] - v[i]) / dt);
         }
 
+        // The spring-back as the contact lets go, in the 50 ms after the standstill (later, the crash driver's brake
+        // pedal turns into reverse).
         var rebound = 0f;
-        for (var i = stop; i < Math.Min(v.Count, stop + (int)(0.5f / dt)); i++)
+        for (var i = stop; i < Math.Min(v.Count, stop + (int)(0.05f / dt)); i++)
         {
             rebound = MathF.Max(rebound, -v[i]);
         }

@@ -37,6 +37,7 @@ public partial class VehicleDamageController
     private float[] heldLooseningMax = [];
     private bool holdingPanels;
     private bool crushHit;
+    private int releaseCursor = int.MaxValue;
     private float lastCrushTime;
 
     /// <summary>The crush depth the dents of this body have taken so far, all sides together, metres.</summary>
@@ -47,7 +48,11 @@ public partial class VehicleDamageController
         // Collisions come after the step: one step without a crush and the held panels may go.
         if (holdingPanels && Time.GameTime - lastCrushTime > Time.FixedDeltaTime * 1.5f)
         {
-            ReleasePanels();
+            ReleaseColliders();
+        }
+        else if (!holdingPanels && releaseCursor < heldLoosening.Length)
+        {
+            ReleaseNextPanel();
         }
     }
 
@@ -79,9 +84,10 @@ public partial class VehicleDamageController
         heldLooseningMax[index] = MathF.Max(heldLooseningMax[index], force);
     }
 
-    private void ReleasePanels()
+    private void ReleaseColliders()
     {
         holdingPanels = false;
+        releaseCursor = 0;
 
         // The crush is over: the hulls take the dented shape, and the body's contacts start from it.
         var stale = false;
@@ -97,17 +103,27 @@ public partial class VehicleDamageController
         {
             FinalizeDamage();
         }
+    }
 
-        for (var i = 0; i < heldLoosening.Length && i < DetachableObjects.Length; i++)
+    // One panel a step: a crash that frees several at once would otherwise build all their bodies in one frame.
+    private void ReleaseNextPanel()
+    {
+        for (; releaseCursor < heldLoosening.Length && releaseCursor < DetachableObjects.Length; releaseCursor++)
         {
-            var panel = DetachableObjects[i];
+            var i = releaseCursor;
             var sum = heldLoosening[i];
             var max = heldLooseningMax[i];
             heldLoosening[i] = heldLooseningMax[i] = 0f;
+            var panel = DetachableObjects[i];
             if (sum > 0f && panel.IsAlive())
             {
                 // Accumulating panels take the whole crush; the others its hardest single push.
                 panel.SetDamageForce(panel.UseLoseHealth ? sum : max);
+                if (panel.IsLoose)
+                {
+                    releaseCursor++;
+                    return;
+                }
             }
         }
     }
