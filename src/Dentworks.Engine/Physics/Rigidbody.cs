@@ -334,9 +334,6 @@ public sealed class Rigidbody : Component
     /// <summary>How deep <paramref name="side"/> is crushed, metres (0 for a body without crush zones).</summary>
     public float GetCrushDepth(CrushSide side) => Body?.Crush is { } state && (uint)side < CrushZoneSet.SideCount ? state.Crushed[(int)side] : 0f;
 
-    /// <summary>Undoes every crush (a repaired body): the colliders must be back to their undented shape.</summary>
-    public void ClearCrush() => Body?.Crush?.Clear();
-
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Body?.GetPointVelocity(worldPoint) ?? Vector3.Zero;
 
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));

@@ -58,8 +58,9 @@ public partial class VehicleDamageController
 
     private void HoldPanelsWhileCrushing(Collision collision)
     {
-        // Held while the crush goes deeper; a car resting on its crushed nose lets them go.
-        if (collision is { IsCrush: true, CrushDepth: > 0f })
+        // Held while the bodies still close in (the other side may be the one crushing this step); a car resting
+        // on its crushed nose lets them go.
+        if (collision is { IsCrush: true } && (collision.CrushDepth > 0f || Vector3.Dot(collision.RelativeVelocity, collision.CrushNormal) > 0.3f))
         {
             holdingPanels = true;
             lastCrushTime = Time.GameTime;

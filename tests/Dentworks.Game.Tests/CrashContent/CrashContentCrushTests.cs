@@ -84,6 +84,65 @@ public sealed class CrashContentCrushTests
         }
     }
 
+    [Fact]
+    public void A_car_landing_on_its_roof_caves_the_roof_in()
+    {
+        using var host = HandlingFixtures.Host();
+        var car = HandlingFixtures.SettledCar(host, CarTemplates.SedanPath, new ScriptedCarControl());
+        var body = car.RB;
+        var shell = car.GetComponent<VehicleDamageController>()!.DamageableMeshes.Single(m => m.Transform.GameObject.Name == CarParts.Body);
+        var roofBefore = shell.Verts.Max(v => v.Y);
+
+        // Upside down, 1.5 m above the road and falling at 7 m/s: a roll-over's landing.
+        body.Position = car.Transform.Position + new Vector3(0f, 3f, 0f);
+        body.Rotation = Quaternion.Euler(0f, 0f, 180f);
+        body.Velocity = new Vector3(0f, -7f, 0f);
+        body.AngularVelocity = Vector3.Zero;
+        host.RunSeconds(1.5f);
+
+        var roof = body.GetCrushDepth(CrushSide.Roof);
+        Assert.InRange(roof, 0.05f, 0.35f);
+        Assert.Equal(0f, body.GetCrushDepth(CrushSide.Front));
+        var roofAfter = shell.Verts.Max(v => v.Y);
+        Assert.True(roofBefore - roofAfter > roof * 0.7f, $"the roof came down {roofBefore - roofAfter} m for a crush of {roof} m");
+    }
+
+    [Theory]
+    // the car that hits the standing Sedan's driver's door at 50 km/h
+    [InlineData(CarTemplates.SedanPath)]
+    [InlineData(CarTemplates.VanPath)]
+    public void A_hit_in_the_door_crushes_the_struck_side_and_a_van_crushes_it_deeper(string bullet)
+    {
+        var sedan = DoorHit(CarTemplates.SedanPath);
+        var other = bullet == CarTemplates.SedanPath ? sedan : DoorHit(bullet);
+
+        Assert.InRange(sedan.Door, 0.15f, 0.4f);
+        Assert.True(sedan.BulletFront > 0f, "the striking Sedan's nose took none of the crush");
+        if (bullet == CarTemplates.VanPath)
+        {
+            Assert.True(other.Door > sedan.Door, $"the van crushed the door {other.Door} m, a Sedan {sedan.Door} m");
+        }
+    }
+
+    private static (float Door, float BulletFront) DoorHit(string bulletPath)
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        GameContent.Register(host);
+        var scene = host.LoadScene(CrashTestScene.Name, CrashTestScene.Build);
+        var target = scene.GetRootGameObjects().Single(g => g.Name == CrashTestScene.TestCarName);
+        target.GetComponent<CrashTestDriver>()!.Enabled = false;
+        var body = target.GetComponent<Rigidbody>()!;
+        var at = new Vector3(0f, 0.05f, 15f);
+        body.Position = at;
+        target.Transform.Position = at;
+        var doorZ = target.GetComponent<VehicleController>()!.FirstPersonCameraPos!.LocalPosition.Z;
+        var bullet = EngineObject.Instantiate(host.Resources.LoadTemplate(bulletPath)!, at + new Vector3(-14f, 0f, doorZ), Quaternion.Euler(0f, 90f, 0f));
+        var driver = bullet.AddComponent<CrashTestDriver>();
+        driver.TargetSpeed = driver.LaunchSpeed = 50f / 3.6f;
+        host.RunSeconds(3f);
+        return (body.GetCrushDepth(CrushSide.Left), bullet.GetComponent<Rigidbody>()!.GetCrushDepth(CrushSide.Front));
+    }
+
     private static Result WallHit(float speed, float startGap = -1f)
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };

@@ -23,10 +23,4 @@ internal sealed class PhysicsCrushState(CrushZoneSet zones)
     internal float Resistance(int side) => Capacity(side) > 0f ? Zones[(CrushSide)side]!.ForceAt(Crushed[side]) : float.PositiveInfinity;
 
     internal void ShownInColliders() => Array.Copy(Crushed, InColliders, Crushed.Length);
-
-    internal void Clear()
-    {
-        Array.Clear(Crushed);
-        Array.Clear(InColliders);
-    }
 }

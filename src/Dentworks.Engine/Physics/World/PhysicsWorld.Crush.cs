@@ -68,7 +68,9 @@ internal sealed partial class PhysicsWorld
             pair.CrushNormal = push;
             pair.CrushLocalA = ToLocal(a, surfaceA);
             pair.CrushLocalB = ToLocal(b, surfaceB);
-            pair.CrushOverlap = penetration;
+            // Only as much overlap as the approach could have made in a step counts: more is a collider that does
+            // not show the crush yet (rebuilt mid-crash), not metal to crush again.
+            pair.CrushOverlap = MathF.Min(penetration, MathF.Max(closing, 0f) * LastStepLength);
             if (!pair.HasStepRelativeVelocity)
             {
                 pair.StepRelativeVelocity = relative;
@@ -349,9 +351,10 @@ internal sealed partial class PhysicsWorld
 
     private static float ElasticDepth(PhysicsBody a, int sideA, PhysicsBody b, int sideB)
     {
+        // Two crushing sides spring back no more than the springier one: their give is mostly plastic.
         float ea = sideA >= 0 && a.Crush is { } sa ? sa.Zones.ElasticDepth : 0f;
         float eb = sideB >= 0 && b.Crush is { } sb ? sb.Zones.ElasticDepth : 0f;
-        return ea + eb;
+        return MathF.Max(ea, eb);
     }
 
     private static float InverseMass(PhysicsBody body) => body.BodyType == PhysicsBodyType.Dynamic && !body.IsRemoved ? 1f / body.Mass : 0f;
