@@ -34,6 +34,7 @@ internal static class CrashBench
             Measure.Print($"rebound_kmh_{kmh}", f.ReboundKmh, "km/h");
             Measure.Print($"engine_health_{kmh}", f.EngineHealth, "%");
             Measure.Print($"crash_frame_ms_{kmh}", f.WorstFrameCpuMs, "ms");
+            Measure.Print($"crush_allocated_bytes_per_frame_{kmh}", f.CrushBytesPerFrame, "B");
         }
 
         Measure.Print("door_crush_m_side50", SideCase(50), "m");
@@ -67,14 +68,24 @@ internal static class CrashBench
         var substepDt = Dt / world.Substeps;
         var worst = 0.0;
         var crashed = -1;
+        var crushFrames = 0;
+        long crushBytes = 0;
         var table = Environment.GetEnvironmentVariable("CRASH_TABLE") is not null;
         var worstTable = "";
         for (var frame = 0; frame < 600; frame++)
         {
             host.Timings.Reset();
+            var depthBefore = body.GetCrushDepth(CrushSide.Front);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var cpu = ThreadCpu.NowMilliseconds();
             host.Step();
             var ms = ThreadCpu.NowMilliseconds() - cpu;
+            if (body.GetCrushDepth(CrushSide.Front) > depthBefore && depthBefore > 0f)
+            {
+                // Frames in the middle of the crush (not its first, which breaks lamps and glass and fires airbags).
+                crushFrames++;
+                crushBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            }
             if (crashed < 0 && body.GetCrushDepth(CrushSide.Front) > 0f)
             {
                 crashed = frame;
@@ -109,7 +120,7 @@ internal static class CrashBench
         var intrusion = Intrusion(original, shell.Verts, CarShape.Sedan.CowlZ);
         var engine = car.GetComponent<CarController>()?.EngineDamageableObject;
         return new WallFigures(front, intrusion, driver.ImpactSpeed * 3.6f, pulse.Ms, pulse.AverageG, pulse.PeakG, pulse.ReboundKmh,
-            (engine?.HealthPercent ?? 1f) * 100f, worst);
+            (engine?.HealthPercent ?? 1f) * 100f, worst, crushFrames > 0 ? crushBytes / (double)crushFrames : 0.0);
     }
 
     private static float SideCase(int kmh)
@@ -242,5 +253,5 @@ internal static class CrashBench
         return (seconds * 1000.0, seconds > 0f ? v[first] / seconds / G : double.NaN, peak / G, rebound * 3.6f);
     }
 
-    private readonly record struct WallFigures(float Crush, float Intrusion, float ImpactKmh, double PulseMs, double AverageG, double PeakG, double ReboundKmh, float EngineHealth, double WorstFrameCpuMs);
+    private readonly record struct WallFigures(float Crush, float Intrusion, float ImpactKmh, double PulseMs, double AverageG, double PeakG, double ReboundKmh, float EngineHealth, double WorstFrameCpuMs, double CrushBytesPerFrame);
 }

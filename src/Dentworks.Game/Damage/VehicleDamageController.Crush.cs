@@ -179,8 +179,10 @@ public partial class VehicleDamageController
         var buckle = MathF.Abs(Vector3.Dot(push, bodyUp)) < 0.5f ? CrushBuckle * depth : 0f;
         foreach (var record in DamageableMeshes)
         {
+            // A panel's own hull waits, switched off, until the panel comes loose: flattened onto the crushed
+            // surface it would enclose nothing, so it keeps its shape.
             var transform = record.Transform;
-            if (!transform.IsAlive() || !record.Mesh.IsAlive())
+            if (!transform.IsAlive() || !record.Mesh.IsAlive() || record.MeshCollider is { Enabled: false })
             {
                 continue;
             }

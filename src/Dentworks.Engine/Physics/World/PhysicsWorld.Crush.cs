@@ -68,9 +68,7 @@ internal sealed partial class PhysicsWorld
             pair.CrushNormal = push;
             pair.CrushLocalA = ToLocal(a, surfaceA);
             pair.CrushLocalB = ToLocal(b, surfaceB);
-            // Only as much overlap as the approach could have made in a step counts: more is a collider that does
-            // not show the crush yet (rebuilt mid-crash), not metal to crush again.
-            pair.CrushOverlap = MathF.Min(penetration, MathF.Max(closing, 0f) * LastStepLength);
+            pair.CrushOverlap = penetration;
             if (!pair.HasStepRelativeVelocity)
             {
                 pair.StepRelativeVelocity = relative;
@@ -104,7 +102,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _crushPairs.Count; i++)
         {
             PhysicsContactEvent pair = _crushPairs[i];
-            pair.CrushForce = pair.CrushSeen == StepCount && !pair.CrushRigid ? CrushForce(pair, dt) : 0f;
+            pair.CrushForce = pair.CrushSeen == StepCount && !pair.CrushRigid ? CrushForce(pair, dt, LastStepLength) : 0f;
             if (pair.CrushForce > 0f)
             {
                 CountPushing(pair.BodyA, pair.CrushSideA, 1);
@@ -144,7 +142,7 @@ internal sealed partial class PhysicsWorld
     /// The force a pair pushes with: its weaker zone's, eased in over the elastic depth. A pair found already
     /// overlapping met in the middle of the last substeps: its first push also does the work of that overlap.
     /// </summary>
-    private static float CrushForce(PhysicsContactEvent pair, float dt)
+    private static float CrushForce(PhysicsContactEvent pair, float dt, float stepDt)
     {
         PhysicsBody a = pair.BodyA;
         PhysicsBody b = pair.BodyB;
@@ -174,7 +172,7 @@ internal sealed partial class PhysicsWorld
             if (beyond > 0f && closing > 0.01f)
             {
                 // No more than what stops the closing: the made-up work must not throw the bodies apart.
-                float extra = force * MathF.Min(beyond / closing, 0.05f);
+                float extra = force * MathF.Min(beyond / closing, stepDt);
                 float inverse = InverseMass(a) + InverseMass(b);
                 float stop = inverse > 0f ? closing / inverse : 0f;
                 force += MathF.Min(extra, stop) / dt;
