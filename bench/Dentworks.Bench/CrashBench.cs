@@ -9,6 +9,7 @@ namespace Dentworks.Bench;
 /// the driver's door of the first, standing, at 50 km/h. The pulse is measured on the physics substeps (the car's
 /// velocity after each); the crush on the body shell's vertices in the car's own frame: how much shorter (or, for
 /// the door, narrower) the shell got at the hit side, and how far the shell behind the cowl moved into the seat area.
+/// The frame figures are thread CPU time: the median, over five crashes, of each crash's costliest frame.
 /// </summary>
 internal static class CrashBench
 {
@@ -17,6 +18,8 @@ internal static class CrashBench
 
     // A substep decelerating harder than this is the crash (braking and tyres stay far below it).
     private const float ContactG = 3f;
+
+    private const int FrameRuns = 5;
 
     public static void Run()
     {
@@ -33,7 +36,16 @@ internal static class CrashBench
             Measure.Print($"peak_g_{kmh}", f.PeakG, "g");
             Measure.Print($"rebound_kmh_{kmh}", f.ReboundKmh, "km/h");
             Measure.Print($"engine_health_{kmh}", f.EngineHealth, "%");
-            Measure.Print($"crash_frame_ms_{kmh}", f.WorstFrameCpuMs, "ms");
+            // One crash's costliest frame is at the mercy of whatever else the machine does: the median of five.
+            var worst = new List<double> { f.WorstFrameCpuMs };
+            for (var i = 1; i < FrameRuns; i++)
+            {
+                worst.Add(WallCase(kmh).WorstFrameCpuMs);
+            }
+
+            worst.Sort();
+            Measure.Print($"crash_frame_ms_{kmh}", worst[worst.Count / 2], "ms");
+            Measure.Print($"crash_frame_ms_{kmh}_max", worst[^1], "ms");
             Measure.Print($"crush_allocated_bytes_per_frame_{kmh}", f.CrushBytesPerFrame, "B");
         }
 
