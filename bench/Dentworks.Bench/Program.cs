@@ -10,6 +10,7 @@ var scenarios = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["deform"] = DeformBench.Run,
     ["pose"] = PoseBench.Run,
     ["scale"] = ScaleBench.Run,
+    ["crash"] = CrashBench.Run,
 };
 
 if (args.Length is 2 or 3 && args[0] == CrashFrameBench.FirstCrashScenario && int.TryParse(args[1], out var kmh))

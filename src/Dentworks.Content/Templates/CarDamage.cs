@@ -277,6 +277,12 @@ public static class CarDamage
             ?? new AnimationCurve([new Keyframe(0f, 1f, -1f, -1f), new Keyframe(1f, 0f, -1f, -1f)]);
         controller.UseNoise = settings.UseNoise;
         controller.NoiseSize = settings.NoiseSize;
+        controller.CrushDentWidth = settings.CrushDentWidth;
+        controller.CrushDentDepth = settings.CrushDentDepth;
+        controller.CrushBuckle = settings.CrushBuckle;
+        controller.CrushPartDamage = settings.CrushPartDamage;
+        controller.CrushPanelForce = settings.CrushPanelForce;
+        controller.CrushPanelFreeDepth = settings.CrushPanelFreeDepth;
     }
 
     private static void AddPanel(Transform panel, PanelKind kind, CarDamageSettings settings)

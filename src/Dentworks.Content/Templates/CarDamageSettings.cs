@@ -42,6 +42,28 @@ public sealed class CarDamageSettings : ScriptableAsset
     [ValidRange(0, 1000)]
     public int NoiseSize = 10;
 
+    /// <summary>Reach of a crush's dent across the hit and behind the crushed surface, metres.</summary>
+    [ValidRange(0.1, 5)]
+    public float CrushDentWidth = 1.7f;
+
+    [ValidRange(0.05, 3)]
+    public float CrushDentDepth = 0.85f;
+
+    /// <summary>Lift of the metal behind a front or rear crush, per metre of crush.</summary>
+    [ValidRange(0, 2)]
+    public float CrushBuckle = 0.3f;
+
+    /// <summary>Damage to a part at the crushed surface, and loosening force on a panel there, per metre of crush.</summary>
+    [ValidRange(0, 100000)]
+    public float CrushPartDamage = 220f;
+
+    [ValidRange(0, 100000)]
+    public float CrushPanelForce = 30f;
+
+    /// <summary>Crush a side takes before its panels start to work loose, metres.</summary>
+    [ValidRange(0, 3)]
+    public float CrushPanelFreeDepth = 0.12f;
+
     [ValidRange(0.01, 100000)]
     public float EngineHealth = 100f;
 

@@ -31,6 +31,9 @@ public sealed class CarSettings : ScriptableAsset
     [ValidRange(0, 10)]
     public float AngularDrag = 0.05f;
 
+    /// <summary>How the body gives way in hard hits, per side; none keeps every contact rigid.</summary>
+    public CrushZoneSet? Crush;
+
     // Downforce
     /// <summary>Downforce at <see cref="DownforceSpeed"/> and above, newtons; it grows linearly with speed below. 0 for none.</summary>
     [ValidRange(0, 100000)]

@@ -32,6 +32,25 @@ public static class CarTuning
     }
 
     /// <summary>Tunes the template under <paramref name="templateRoot"/> from <paramref name="settings"/>.</summary>
+    // A zone whose keys do not match is left out (that side stays rigid) rather than crushing at a wrong force.
+    private static CrushZoneSet? CheckedCrush(CrushZoneSet? crush, string owner)
+    {
+        if (crush is null)
+        {
+            return null;
+        }
+
+        foreach (var side in Enum.GetValues<CrushSide>())
+        {
+            if (crush[side] is { } zone && !zone.IsUsable)
+            {
+                Debug.LogError($"[CarTuning] {owner}: the {side} crush zone needs a length and as many Depths as Forces; that side will not crush.");
+            }
+        }
+
+        return crush;
+    }
+
     public static CarController? Apply(GameObject templateRoot, CarSettings settings)
     {
         ArgumentNullException.ThrowIfNull(templateRoot);
@@ -51,6 +70,7 @@ public static class CarTuning
         body.Mass = settings.Mass;
         body.Drag = settings.Drag;
         body.AngularDrag = settings.AngularDrag;
+        body.CrushZones = CheckedCrush(settings.Crush, owner);
 
         var com = settings.CenterOfMass;
         if (car.COM.IsAlive())

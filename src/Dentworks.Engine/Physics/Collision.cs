@@ -36,8 +36,35 @@ public sealed class Collision
     /// </summary>
     public Vector3 RelativeVelocity { get; private set; }
 
+    /// <summary>True while the contact crushes a zone of either body (see <see cref="CrushZoneSet"/>).</summary>
+    public bool IsCrush { get; private set; }
+
+    /// <summary>The side of this body that crushes, when <see cref="CrushDepth"/> applies (null when this body does not crush).</summary>
+    public CrushSide? CrushSide { get; private set; }
+
+    /// <summary>How much deeper this body's side crushed in the last step, metres.</summary>
+    public float CrushDepth { get; private set; }
+
+    /// <summary>A point of the plane this body's crushed surface has been pushed back to, world.</summary>
+    public Vector3 CrushPlanePoint { get; private set; }
+
+    /// <summary>The direction the crush pushes this body (into it, away from the other), world, unit length.</summary>
+    public Vector3 CrushNormal { get; private set; }
+
+    internal void SetCrush(bool isCrush, int side, float depth, Vector3 planePoint, Vector3 normal)
+    {
+        IsCrush = isCrush;
+        CrushSide = side >= 0 ? (CrushSide)side : null;
+        CrushDepth = depth;
+        CrushPlanePoint = planePoint;
+        CrushNormal = normal;
+    }
+
     internal void Set(Collider self, Collider other, Vector3 impulse, Vector3 relativeVelocity)
     {
+        IsCrush = false;
+        CrushSide = null;
+        CrushDepth = 0f;
         ThisCollider = self;
         Collider = other;
         Impulse = impulse;

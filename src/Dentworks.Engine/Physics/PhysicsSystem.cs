@@ -63,6 +63,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         body.Position = t.Position;
         body.Rotation = t.Rotation;
         rb.Body = body;
+        if (rb.CrushZones is { } zones)
+        {
+            body.Crush = new PhysicsCrushState(zones);
+        }
+
         rb.SyncedVersion = t.Version;
         rb.PreviousPosition = t.Position;
         rb.PreviousRotation = t.Rotation;
@@ -160,6 +165,9 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.Shape = shape;
             c.ApplyMaterial();
             rb.ApplyMass();
+
+            // The rebuilt hull comes from the dented mesh: it shows the crush so far, and contacts measure from it.
+            body.Crush?.ShownInColliders();
             return;
         }
 
@@ -481,6 +489,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         public PhysicsContactPoint P1;
         public PhysicsContactPoint P2;
         public PhysicsContactPoint P3;
+        public int CrushSideA;
+        public int CrushSideB;
+        public float CrushA;
+        public float CrushB;
+        public Vector3 CrushPlaneA;
+        public Vector3 CrushPlaneB;
+        public Vector3 CrushPushA;
 
         public readonly PhysicsContactPoint Point(int i) => i switch { 0 => P0, 1 => P1, 2 => P2, _ => P3 };
     }
@@ -505,6 +520,13 @@ public sealed partial class PhysicsSystem : EngineSystem
                 Impulse = e.Impulse,
                 RelativeVelocity = e.RelativeVelocity,
                 PointCount = Math.Min(4, e.PointCount),
+                CrushSideA = e.CrushedSideA,
+                CrushSideB = e.CrushedSideB,
+                CrushA = e.CrushAddedA,
+                CrushB = e.CrushAddedB,
+                CrushPlaneA = e.CrushPlaneA,
+                CrushPlaneB = e.CrushPlaneB,
+                CrushPushA = e.CrushPushA,
             };
             var points = e.Points;
             if (points.Length > 0) record.P0 = points[0];
@@ -571,6 +593,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         // The world reports A's velocity minus B's; a collision says how the other moves relative to this one.
         var sign = forA ? 1f : -1f;
         collision.Set(self, other, r.Impulse * sign, r.RelativeVelocity * -sign);
+        if (r.CrushSideA >= 0 || r.CrushSideB >= 0)
+        {
+            collision.SetCrush(true, forA ? r.CrushSideA : r.CrushSideB, forA ? r.CrushA : r.CrushB, forA ? r.CrushPlaneA : r.CrushPlaneB, r.CrushPushA * sign);
+        }
+
         for (var p = 0; p < r.PointCount; p++)
         {
             var point = r.Point(p);

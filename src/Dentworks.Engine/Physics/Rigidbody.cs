@@ -19,6 +19,7 @@ public sealed class Rigidbody : Component
     [Authored] private Vector3 centerOfMass;
     [Authored] private bool customCenterOfMass;
     [Authored] private bool interpolate;
+    [Authored] private CrushZoneSet? crushZones;
 
     internal PhysicsBody? Body;
     internal int SyncedVersion = -1;
@@ -319,6 +320,26 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Body?.AddTorque(torque, (PhysicsForceMode)mode);
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
+
+    /// <summary>
+    /// The body's crush zones (see <see cref="CrushZoneSet"/>); null, the default, for a body whose contacts are all
+    /// rigid. Set before the body joins the world or at any time; a new set starts uncrushed.
+    /// </summary>
+    public CrushZoneSet? CrushZones
+    {
+        get => crushZones;
+        set
+        {
+            crushZones = value;
+            if (Body is not null)
+            {
+                Body.Crush = value is null ? null : new PhysicsCrushState(value);
+            }
+        }
+    }
+
+    /// <summary>How deep <paramref name="side"/> is crushed, metres (0 for a body without crush zones).</summary>
+    public float GetCrushDepth(CrushSide side) => Body?.Crush is { } state && (uint)side < CrushZoneSet.SideCount ? state.Crushed[(int)side] : 0f;
 
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Body?.GetPointVelocity(worldPoint) ?? Vector3.Zero;
 

@@ -32,6 +32,9 @@ public sealed class DamageMeshData
 
     internal DeformVertexGrid Grid { get; }
 
+    /// <summary>The mesh was dented while its collider could not be rebuilt (during a crush).</summary>
+    internal bool ColliderStale { get; set; }
+
     /// <summary>The noise of the undented vertices, shared with the other cars of the template; none without noise.</summary>
     internal DentNoiseTable? Noise { get; set; }
 }

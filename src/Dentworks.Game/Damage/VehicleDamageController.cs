@@ -13,7 +13,7 @@ namespace Dentworks.Game;
 /// Needs a <see cref="VehicleController"/> and the vehicle's rigid body on the same object. The contact path
 /// allocates nothing: working copies and vertex buckets are made once, at start.
 /// </remarks>
-public class VehicleDamageController : Behaviour
+public partial class VehicleDamageController : Behaviour
 {
     public const string NoDeformMeshesMessage = "DeformMeshes not found (Maybe the 'Read/Write Enabled' checkbox is disabled)";
 
@@ -134,12 +134,34 @@ public class VehicleDamageController : Behaviour
         }
 
         DamageableObjects = data;
+        heldLoosening = new float[DetachableObjects.Length];
+        heldLooseningMax = new float[DetachableObjects.Length];
         LocalCenterPoint = ComputeLocalCenter();
     }
 
-    public override void OnCollisionEnter(Collision collision) => OnCollision(collision, false);
+    public override void OnCollisionEnter(Collision collision)
+    {
+        HoldPanelsWhileCrushing(collision);
 
-    public override void OnCollisionStay(Collision collision) => OnCollision(collision, true);
+        // A crushing hit works panels loose by how deep it crushes, not by its first blow.
+        crushHit = collision is { IsCrush: true };
+        OnCollision(collision, false);
+        crushHit = false;
+        Crush(collision);
+    }
+
+    public override void OnCollisionStay(Collision collision)
+    {
+        HoldPanelsWhileCrushing(collision);
+
+        // While a contact crushes, the crush is what dents: its pushes are not hits of their own.
+        if (collision is not { IsCrush: true })
+        {
+            OnCollision(collision, true);
+        }
+
+        Crush(collision);
+    }
 
     /// <summary>Turns a collision into contacts, dents and damage, unless it falls in the cool-down or is too weak.</summary>
     public void OnCollision(Collision collision, bool fromStay)
@@ -308,8 +330,14 @@ public class VehicleDamageController : Behaviour
 
             mesh.RecalculateBounds();
             var collider = record.MeshCollider;
-            if (collider.IsAlive())
+            if (collider.IsAlive() && holdingPanels)
             {
+                // Mid-crush the contact follows the crush itself; a new hull would start the contact over.
+                record.ColliderStale = true;
+            }
+            else if (collider.IsAlive())
+            {
+                record.ColliderStale = false;
                 if (ReferenceEquals(collider.SharedMesh, mesh))
                 {
                     collider.Refresh();
@@ -347,6 +375,12 @@ public class VehicleDamageController : Behaviour
         UseNoise = other.UseNoise;
         NoiseSize = other.NoiseSize;
         CalculateNormals = other.CalculateNormals;
+        CrushDentWidth = other.CrushDentWidth;
+        CrushDentDepth = other.CrushDentDepth;
+        CrushBuckle = other.CrushBuckle;
+        CrushPartDamage = other.CrushPartDamage;
+        CrushPanelForce = other.CrushPanelForce;
+        CrushPanelFreeDepth = other.CrushPanelFreeDepth;
         ValidateSettings();
     }
 
@@ -470,7 +504,7 @@ public class VehicleDamageController : Behaviour
                 var d2 = Vector3.DistanceSquared(q, p);
                 if (d2 < radiusSquared)
                 {
-                    panel.SetDamageForce(forceAtContact * falloff.Evaluate(d2 / radiusSquared));
+                    LoosenPanel(panel, forceAtContact * falloff.Evaluate(d2 / radiusSquared));
                 }
             }
         }

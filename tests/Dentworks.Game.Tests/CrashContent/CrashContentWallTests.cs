@@ -14,7 +14,8 @@ public sealed class CrashContentWallTests
     {
         var run = Crash(15f);
         Assert.InRange(run.ImpactSpeed, 14f, 16.5f);
-        Assert.InRange(run.FrontDent, 0.05f, 0.5f);
+        // The front crushes as deep as the energy asks: about 0.55 m at 54 km/h.
+        Assert.InRange(run.FrontDent, 0.4f, 0.75f);
         Assert.Equal(0f, run.RearMove);
         Assert.True(run.EngineHealth < 100f, $"engine health {run.EngineHealth}");
         Assert.True(run.LoosePanels.Contains(CarParts.BumperFront) || run.LoosePanels.Contains(CarParts.Hood), string.Join(", ", run.LoosePanels));

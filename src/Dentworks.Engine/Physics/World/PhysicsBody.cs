@@ -18,6 +18,9 @@ internal sealed class PhysicsBody
     internal int Index;
     internal int MovingIndex = -1;
 
+    /// <summary>The body's crush zones and how far each is crushed; null for a body that does not crush.</summary>
+    internal PhysicsCrushState? Crush;
+
     // The shapes round this body that its wheels cast against this step (see PhysicsWorld.WheelCast).
     internal List<Jitter2.Collision.IDynamicTreeProxy>? GroundCandidates;
     internal JBoundingBox GroundRegion;

@@ -29,6 +29,23 @@ internal sealed class PhysicsContactEvent
     internal long StepPointsFrom;
     internal ContactPoints StepPoints;
 
+    // The pair's crush (see PhysicsWorld.Crush): the side each body crushes on (-1 none), the normal pushing A, each
+    // body's contact point on its own surface (body frame, about the centre of mass) and the overlap of the shapes.
+    internal bool Crushing;
+    internal bool CrushFresh;
+    internal bool CrushRigid;
+    internal int CrushSideA = -1;
+    internal int CrushSideB = -1;
+    internal Vector3 CrushNormal;
+    internal Vector3 CrushLocalA;
+    internal Vector3 CrushLocalB;
+    internal float CrushOverlap;
+    internal float CrushForce;
+    internal long CrushSeen = -1;
+    internal int CrushListIndex = -1;
+    internal float StepCrushA;
+    internal float StepCrushB;
+
     internal PhysicsContactEvent()
     {
         ShapeA = ShapeB = null!;
@@ -58,6 +75,23 @@ internal sealed class PhysicsContactEvent
     /// <summary>Velocity of A minus velocity of B at the contact when the pair began, before the solver acted.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
+    /// <summary>Depth A's side crushed in this step (0 when the pair is no crush).</summary>
+    public float CrushAddedA { get; private set; }
+
+    public float CrushAddedB { get; private set; }
+
+    /// <summary>The side of A that crushes (-1 when none).</summary>
+    public int CrushedSideA { get; private set; } = -1;
+
+    public int CrushedSideB { get; private set; } = -1;
+
+    /// <summary>Where A's crushed surface lies now (world); the normal pushing A is <see cref="CrushPushA"/>.</summary>
+    public Vector3 CrushPlaneA { get; internal set; }
+
+    public Vector3 CrushPlaneB { get; internal set; }
+
+    public Vector3 CrushPushA { get; private set; }
+
     /// <summary>The other shape of the pair, seen from <paramref name="shape"/>.</summary>
     public PhysicsShape Other(PhysicsShape shape) => ReferenceEquals(shape, ShapeA) ? ShapeB : ShapeA;
 
@@ -74,6 +108,10 @@ internal sealed class PhysicsContactEvent
         StepPointsFrom = -1;
         RelativeVelocity = Vector3.Zero;
         HasApproachVelocity = false;
+        Crushing = CrushFresh = CrushRigid = false;
+        CrushSideA = CrushSideB = -1;
+        CrushSeen = -1;
+        CrushListIndex = -1;
         PointCount = 0;
         Impulse = Vector3.Zero;
         ClearStep();
@@ -84,6 +122,7 @@ internal sealed class PhysicsContactEvent
         StepImpulse = Vector3.Zero;
         HasStepRelativeVelocity = false;
         StepPointCount = 0;
+        StepCrushA = StepCrushB = 0f;
     }
 
     /// <summary>Keeps the four deepest points seen in the step.</summary>
@@ -125,6 +164,12 @@ internal sealed class PhysicsContactEvent
     {
         Phase = phase;
         Impulse = StepImpulse;
+        bool crush = Crushing && phase != PhysicsContactPhase.End;
+        CrushAddedA = crush ? StepCrushA : 0f;
+        CrushAddedB = crush ? StepCrushB : 0f;
+        CrushedSideA = crush ? CrushSideA : -1;
+        CrushedSideB = crush ? CrushSideB : -1;
+        CrushPushA = crush ? CrushNormal : Vector3.Zero;
         PointCount = phase == PhysicsContactPhase.End || IsTrigger ? 0 : StepPointCount;
         for (int i = 0; i < PointCount; i++)
         {

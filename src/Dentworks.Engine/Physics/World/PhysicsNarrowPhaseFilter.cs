@@ -41,6 +41,11 @@ internal sealed class PhysicsNarrowPhaseFilter(PhysicsWorld world, INarrowPhaseF
             RefineFaceContact(triangleB, shapeA, triangleIsA: false, ref pointA, ref pointB, ref normal, ref penetration);
         }
 
+        if (shapeA is IPhysicsProxy ca && shapeB is IPhysicsProxy cb && (ca.Owner.Body.Crush is not null || cb.Owner.Body.Crush is not null))
+        {
+            return world.FilterCrush(ca.Owner, cb.Owner, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
         return true;
     }
 

@@ -167,6 +167,11 @@ internal sealed partial class PhysicsWorld
             CapturePoints(pair, ref data, s1, s2, pair.ShapeA == s1 ? -1f : 1f);
         }
 
+        if (_crushPairs.Count > 0)
+        {
+            EndCrushStep();
+        }
+
         foreach (KeyValuePair<long, PhysicsContactEvent> entry in _pairs)
         {
             PhysicsContactEvent pair = entry.Value;

@@ -61,6 +61,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bad input and failures, one message each, naming the owner and the refused value.</summary>
     public event Action<string>? Error;
 
+    /// <summary>After each substep, with its length: for measuring what happens inside a step (crash pulses).</summary>
+    internal event Action<float>? SubstepEnded;
+
     /// <summary>A joint broke in the last step (it is already removed); the value is the force or torque that broke it.</summary>
     public event Action<PhysicsJoint, float>? JointBroken;
 
@@ -567,6 +570,10 @@ internal sealed partial class PhysicsWorld : IDisposable
         _firstSubstep = false;
         FramePhase outer = EnterPhase(FramePhase.Contacts);
         ContactsBeforeSolve();
+        if (_crushPairs.Count > 0)
+        {
+            CrushSubstep(timeStep.SubstepDt);
+        }
 
         Timings?.Begin(FramePhase.PhysicsForces);
         JointsBeforeSubstep(timeStep.SubstepDt);
@@ -591,6 +598,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         Timings?.Begin(FramePhase.PhysicsForces);
         JointsAfterSubstep(timeStep.SubstepDt);
         ExitPhase(outer);
+        SubstepEnded?.Invoke(timeStep.SubstepDt);
     }
 
     private FramePhase EnterPhase(FramePhase phase) => Timings?.Enter(phase) ?? FramePhase.Other;
