@@ -31,7 +31,6 @@ public static class CarTuning
         return Apply(templateRoot, settings);
     }
 
-    /// <summary>Tunes the template under <paramref name="templateRoot"/> from <paramref name="settings"/>.</summary>
     // A zone whose keys do not match is left out (that side stays rigid) rather than crushing at a wrong force.
     private static CrushZoneSet? CheckedCrush(CrushZoneSet? crush, string owner)
     {
@@ -51,6 +50,7 @@ public static class CarTuning
         return crush;
     }
 
+    /// <summary>Tunes the template under <paramref name="templateRoot"/> from <paramref name="settings"/>.</summary>
     public static CarController? Apply(GameObject templateRoot, CarSettings settings)
     {
         ArgumentNullException.ThrowIfNull(templateRoot);
