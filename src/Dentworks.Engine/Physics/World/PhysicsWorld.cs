@@ -37,6 +37,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         settings ??= new PhysicsWorldSettings();
         Array.Fill(_layerMasks, uint.MaxValue);
         Jitter = new World();
+        Jitter.SolveMode = SolveMode.Deterministic;
         Jitter.BroadPhaseFilter = new PhysicsBroadPhaseFilter(this);
         float skin = float.IsFinite(settings.ContactSkin) ? settings.ContactSkin : 0f;
         if (skin is < 0f or > 0.01f)
