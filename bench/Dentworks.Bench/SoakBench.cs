@@ -22,6 +22,9 @@ internal static class SoakBench
     private const float FrameTime = 1f / FramesPerSecond;
     private const double MegaByte = 1024.0 * 1024.0;
 
+    // A frame that allocates this much has loaded a scene (a restart), which is not steady play.
+    private const long SceneLoadBytes = 1_000_000;
+
     public static int Run(string[] args)
     {
         if (!SoakOptions.TryParse(args, out var options, out var error))
@@ -50,6 +53,10 @@ internal static class SoakBench
         var topSpeed = 0f;
         var managedStart = 0.0;
         var wall = Stopwatch.StartNew();
+        var phases = Enum.GetValues<FramePhase>();
+        var phaseBefore = new long[phases.Length];
+        var phaseBytes = new long[phases.Length];
+        var phaseFrames = new int[phases.Length];
         var progressEvery = Math.Max(1, Math.Min(FramesPerMinute, frames / 10));
 
         for (var frame = 0; frame < frames; frame++)
@@ -73,6 +80,7 @@ internal static class SoakBench
 
             cpu[frame] = (ThreadCpu.NowMilliseconds() - start) * 1000.0;
             allocated[frame] = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            SplitAllocations(host.Timings, phases, phaseBefore, allocated[frame] < SceneLoadBytes && frame >= baselineFrame ? phaseBytes : null, phaseFrames);
             scan.Scan(host);
             if (GameController.Instance?.PlayerCar1 is { } car && car.IsAlive())
             {
@@ -123,12 +131,39 @@ internal static class SoakBench
 
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {wall.Elapsed.TotalSeconds:0} s wall; taps {string.Join(' ', player.Taps().Select(t => $"{t.Key}={t.Presses}"))}"));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: alloc p90 {Percentile(steady, 0.9)} B, p99 {Percentile(steady, 0.99)} B, max {steady[^1]} B per frame; frame p50 {Percentile(cpu, 0.5):0} us"));
+        for (var i = 0; i < phases.Length; i++)
+        {
+            if (phaseBytes[i] > 0)
+            {
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {phases[i]} allocated {phaseBytes[i] / (double)steady.Length:0.0} B per frame, in {phaseFrames[i]} frames"));
+            }
+        }
+
         foreach (var (message, count) in log.MostFrequent(10))
         {
             Console.Error.WriteLine($"soak: error x{count}: {message}");
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Adds each phase's bytes of the frame just run into <paramref name="into"/> (when given): the steady frames'
+    /// garbage by phase, leaving out scene loads.
+    /// </summary>
+    private static void SplitAllocations(PhaseTimings timings, FramePhase[] phases, long[] before, long[]? into, int[] frames)
+    {
+        for (var i = 0; i < phases.Length; i++)
+        {
+            var now = timings.AllocatedBytes(phases[i]);
+            if (into is not null && now > before[i])
+            {
+                into[i] += now - before[i];
+                frames[i]++;
+            }
+
+            before[i] = now;
+        }
     }
 
     private static double LiveMegabytes()

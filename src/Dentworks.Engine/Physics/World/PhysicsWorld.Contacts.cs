@@ -76,6 +76,7 @@ internal sealed partial class PhysicsWorld
             if (e.Recycle)
             {
                 e.Recycle = false;
+                e.Release();
                 _eventPool.Push(e);
             }
         }
@@ -221,6 +222,7 @@ internal sealed partial class PhysicsWorld
             else if (!seen || pair.ForceEnd)
             {
                 _pairs.Remove(entry.Key);
+                pair.Release();
                 _eventPool.Push(pair);
             }
             else if (pair.HasStepRelativeVelocity)
