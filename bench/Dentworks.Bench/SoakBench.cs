@@ -40,12 +40,12 @@ internal static class SoakBench
         // way through a shorter run.
         var baselineFrame = Math.Min(FramesPerMinute, frames / 2);
 
-        using var host = new HeadlessHost(new GameHostOptions { EchoLogToConsole = false, Seed = options.Seed }) { FrameTime = FrameTime };
+        using var host = new HeadlessHost(new GameHostOptions { EchoLogToConsole = false, Seed = options.Seed, IsMobilePlatform = options.Mobile }) { FrameTime = FrameTime };
         var log = new SoakLog(host.Log);
         GameContent.Register(host);
         host.SceneManager.LoadScene(CityScene.Name);
 
-        var player = new SoakPlayer(options.Seed, host.Input, FrameTime, new Vector2(host.Screen.Width, host.Screen.Height));
+        var player = new SoakPlayer(options.Seed, host.Input, FrameTime, new Vector2(host.Screen.Width, host.Screen.Height), options.Mobile ? LocateButton : null);
         var scan = new SoakScan();
         var allocated = new long[frames];
         var cpu = new double[frames];
@@ -129,7 +129,7 @@ internal static class SoakBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pose_hash_final: {SoakScan.PoseHash(host):x16}"));
         }
 
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {wall.Elapsed.TotalSeconds:0} s wall; taps {string.Join(' ', player.Taps().Select(t => $"{t.Key}={t.Presses}"))}"));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {wall.Elapsed.TotalSeconds:0} s wall; taps {string.Join(' ', player.Taps().Select(t => $"{t.Control}={t.Presses}"))}"));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: alloc p90 {Percentile(steady, 0.9)} B, p99 {Percentile(steady, 0.99)} B, max {steady[^1]} B per frame; frame p50 {Percentile(cpu, 0.5):0} us"));
         for (var i = 0; i < phases.Length; i++)
         {
@@ -164,6 +164,40 @@ internal static class SoakBench
 
             before[i] = now;
         }
+    }
+
+    /// <summary>The screen centre of a touch layout button in the current scene, or null when there is none.</summary>
+    private static Vector2? LocateButton(SoakButton button)
+    {
+        var layout = MobileUI.Instance;
+        Selectable? target = button switch
+        {
+            SoakButton.Left => layout?.LeftButton,
+            SoakButton.Right => layout?.RightButton,
+            SoakButton.Accelerator => layout?.AccelerometrButton,
+            SoakButton.Brake => layout?.BrakeButton,
+            SoakButton.Boost => layout?.BoostButton,
+            SoakButton.HandBrake => layout?.HandBrakeButton,
+            SoakButton.NextGear => layout?.NextGearButton,
+            SoakButton.PrevGear => layout?.PrevGearButton,
+            SoakButton.ChangeView => layout?.ChangeViewButton,
+            SoakButton.ResetCar => layout?.ResetCarButton,
+            SoakButton.Trailer => layout?.TrailerButton,
+            SoakButton.Lights => layout?.LightsButton,
+            SoakButton.LeftTurn => layout?.LeftTurnButton,
+            SoakButton.RightTurn => layout?.RightTurnButton,
+            SoakButton.Alarm => layout?.AlarmButton,
+            SoakButton.Repair => layout?.RepairButton,
+            SoakButton.NextCar => layout?.SelectNextCarButton,
+            SoakButton.Restart => layout?.RestartSceneButton,
+            SoakButton.SpeedUp => layout?.SpeedUpButton,
+            SoakButton.SpeedDown => layout?.SpeedDownButton,
+            SoakButton.PanelOpen => EngineObject.FindObjectOfType<MobileButtonsPanel>()?.OpenButton,
+            SoakButton.PanelClose => EngineObject.FindObjectOfType<MobileButtonsPanel>()?.CloseButton,
+            _ => null,
+        };
+
+        return target.IsAlive() ? target.RectTransform.GetWorldRect().Center : null;
     }
 
     private static double LiveMegabytes()

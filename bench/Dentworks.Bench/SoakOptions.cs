@@ -2,18 +2,25 @@ using System.Globalization;
 
 namespace Dentworks.Bench;
 
-/// <summary>The soak's command line: <c>soak --minutes N --seed S [--hash-every K]</c>.</summary>
-internal sealed record SoakOptions(double Minutes, int Seed, int HashEvery)
+/// <summary>The soak's command line: <c>soak --minutes N --seed S [--hash-every K] [--mobile]</c>.</summary>
+internal sealed record SoakOptions(double Minutes, int Seed, int HashEvery, bool Mobile)
 {
-    public const string Usage = "usage: Dentworks.Bench soak --minutes N --seed S [--hash-every FRAMES]";
+    public const string Usage = "usage: Dentworks.Bench soak --minutes N --seed S [--hash-every FRAMES] [--mobile]";
 
     public static bool TryParse(string[] args, out SoakOptions options, out string error)
     {
-        options = new SoakOptions(10, 1, 0);
+        options = new SoakOptions(10, 1, 0, false);
         error = "";
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
+            if (name == "--mobile")
+            {
+                // As on a phone: the touch rig and layout, driven with fingers on its buttons.
+                options = options with { Mobile = true };
+                continue;
+            }
+
             if (i + 1 >= args.Length)
             {
                 error = $"{name} needs a value";

@@ -3,43 +3,46 @@ using Dentworks.Engine;
 namespace Dentworks.Bench;
 
 /// <summary>
-/// A seeded random player for the City: holds driving keys for random spans, taps the one-shot keys (gears, view,
+/// A seeded random player for the City: holds driving controls for random spans, taps the one-shot ones (gears, view,
 /// reset, hitch, lights, signals, repair, next car, restart, game speed, explosion) at about a player's rate and drags
-/// the view with the mouse. What it presses depends only on the seed and the frame number, never on the game, so the
-/// seed alone is the input log.
+/// the view. On the desktop it presses keys and drags with the mouse; on a phone it puts fingers on the touch layout's
+/// buttons and drags with a finger. When it presses what depends only on the seed and the frame number, never on the
+/// game, so the seed alone is the input log (where a finger lands follows the button, wherever the layout has it).
 /// </summary>
 internal sealed class SoakPlayer
 {
-    // Held keys: how often a hold starts (per second, when not held) and how long it lasts (seconds).
-    private static readonly Held[] HeldKeys =
+    // Held controls: how often a hold starts (per second, when not held) and how long it lasts (seconds).
+    private static readonly Held[] HeldControls =
     [
-        new(KeyCode.W, 2f, 1f, 10f),
-        new(KeyCode.S, 0.12f, 0.3f, 2f),
-        new(KeyCode.A, 0.35f, 0.1f, 0.8f),
-        new(KeyCode.D, 0.35f, 0.1f, 0.8f),
-        new(KeyCode.Space, 0.1f, 0.2f, 1.5f),
-        new(KeyCode.LeftShift, 0.3f, 0.5f, 4f),
-        new(KeyCode.F, 0.05f, 0.2f, 1f),
-        new(KeyCode.V, 0.05f, 0.2f, 1f),
+        new(KeyCode.W, SoakButton.Accelerator, 2f, 1f, 10f),
+        new(KeyCode.S, SoakButton.Brake, 0.12f, 0.3f, 2f),
+        new(KeyCode.A, SoakButton.Left, 0.35f, 0.1f, 0.8f),
+        new(KeyCode.D, SoakButton.Right, 0.35f, 0.1f, 0.8f),
+        new(KeyCode.Space, SoakButton.HandBrake, 0.1f, 0.2f, 1.5f),
+        new(KeyCode.LeftShift, SoakButton.Boost, 0.3f, 0.5f, 4f),
+        new(KeyCode.F, SoakButton.None, 0.05f, 0.2f, 1f),
+        new(KeyCode.V, SoakButton.None, 0.05f, 0.2f, 1f),
     ];
 
     // Taps: mean seconds between presses. Repair, explosion and restart are rarer than a player's gear changes, but
     // common enough that ten minutes see dozens of repairs and several restarts.
-    private static readonly Tap[] TapKeys =
+    private static readonly Tap[] TapControls =
     [
-        new(KeyCode.E, 10f),
-        new(KeyCode.Q, 20f),
-        new(KeyCode.C, 15f),
-        new(KeyCode.R, 45f),
-        new(KeyCode.T, 25f),
-        new(KeyCode.L, 20f),
-        new(KeyCode.Z, 25f),
-        new(KeyCode.X, 25f),
-        new(KeyCode.H, 30f),
-        new(KeyCode.F2, 20f),
-        new(KeyCode.N, 40f),
-        new(KeyCode.F3, 100f),
-        new(KeyCode.B, 45f),
+        new(KeyCode.E, SoakButton.NextGear, 10f),
+        new(KeyCode.Q, SoakButton.PrevGear, 20f),
+        new(KeyCode.C, SoakButton.ChangeView, 15f),
+        new(KeyCode.R, SoakButton.ResetCar, 45f),
+        new(KeyCode.T, SoakButton.Trailer, 25f),
+        new(KeyCode.L, SoakButton.Lights, 20f),
+        new(KeyCode.Z, SoakButton.LeftTurn, 25f),
+        new(KeyCode.X, SoakButton.RightTurn, 25f),
+        new(KeyCode.H, SoakButton.Alarm, 30f),
+        new(KeyCode.F2, SoakButton.Repair, 20f),
+        new(KeyCode.N, SoakButton.NextCar, 40f),
+        new(KeyCode.F3, SoakButton.Restart, 100f),
+        new(KeyCode.B, SoakButton.None, 45f),
+        new(KeyCode.None, SoakButton.PanelOpen, 20f),
+        new(KeyCode.None, SoakButton.PanelClose, 25f),
     ];
 
     // Game speed changes come from one channel that steers back towards normal speed, as a player does: a random
@@ -50,74 +53,92 @@ internal sealed class SoakPlayer
     private const int TapFrames = 2;
     private const int MouseButtonLeft = 0;
 
+    // Finger ids: one per control, so a held pedal and a tapped button can be down together.
+    private const int HeldFingers = 10;
+    private const int TapFingers = 30;
+    private const int SpeedFinger = 60;
+    private const int DragFinger = 61;
+
     private readonly RandomNumbers random;
     private readonly RawInputState raw;
     private readonly float frameTime;
     private readonly Vector2 screen;
-    private readonly int[] heldLeft = new int[HeldKeys.Length];
-    private readonly int[] tapLeft = new int[TapKeys.Length];
-    private readonly int[] tapCounts = new int[TapKeys.Length];
+    private readonly Func<SoakButton, Vector2?>? locate;
+    private readonly int[] heldLeft = new int[HeldControls.Length];
+    private readonly int[] tapLeft = new int[TapControls.Length];
+    private readonly int[] tapCounts = new int[TapControls.Length];
     private int speedLeft;
-    private KeyCode speedKey = KeyCode.KeypadPlus;
+    private bool speedUp;
     private int speedSteps;
     private int speedPresses;
     private int dragLeft;
-    private Vector2 mouse;
-    private Vector2 mouseVelocity;
+    private Vector2 pointer;
+    private Vector2 pointerVelocity;
 
-    public SoakPlayer(int seed, RawInputState raw, float frameTime, Vector2 screen)
+    /// <param name="locate">On a phone: where the touch layout has a button now, or null when it has none. Null on the desktop.</param>
+    public SoakPlayer(int seed, RawInputState raw, float frameTime, Vector2 screen, Func<SoakButton, Vector2?>? locate)
     {
         random = new RandomNumbers(seed);
         this.raw = raw;
         this.frameTime = frameTime;
         this.screen = screen;
-        mouse = screen * 0.5f;
-        raw.SetMousePosition(mouse);
+        this.locate = locate;
+        pointer = screen * 0.5f;
+        raw.SetMousePosition(pointer);
     }
 
-    /// <summary>Presses of each one-shot key so far (the game speed keys together), for the report.</summary>
-    public IEnumerable<(string Key, int Presses)> Taps()
+    private bool Touching => locate is not null;
+
+    /// <summary>Presses of each one-shot control so far (the game speed together), for the report.</summary>
+    public IEnumerable<(string Control, int Presses)> Taps()
     {
-        for (var i = 0; i < TapKeys.Length; i++)
+        for (var i = 0; i < TapControls.Length; i++)
         {
-            yield return (TapKeys[i].Key.ToString(), tapCounts[i]);
+            if (Touching ? TapControls[i].Button != SoakButton.None : TapControls[i].Key != KeyCode.None)
+            {
+                yield return (Touching ? TapControls[i].Button.ToString() : TapControls[i].Key.ToString(), tapCounts[i]);
+            }
         }
 
         yield return ("speed", speedPresses);
     }
 
-    /// <summary>Writes this frame's keys and mouse into the raw input state, before the frame runs.</summary>
+    /// <summary>Writes this frame's keys, fingers and pointer into the raw input state, before the frame runs.</summary>
     public void Next()
     {
-        for (var i = 0; i < HeldKeys.Length; i++)
+        for (var i = 0; i < HeldControls.Length; i++)
         {
-            ref readonly var key = ref HeldKeys[i];
+            ref readonly var control = ref HeldControls[i];
+            var starts = false;
             if (heldLeft[i] > 0)
             {
                 heldLeft[i]--;
             }
-            else if (random.Value < key.StartsPerSecond * frameTime)
+            else if (random.Value < control.StartsPerSecond * frameTime)
             {
-                heldLeft[i] = Frames(random.Range(key.MinSeconds, key.MaxSeconds));
+                heldLeft[i] = Frames(random.Range(control.MinSeconds, control.MaxSeconds));
+                starts = true;
             }
 
-            raw.SetKey(key.Key, heldLeft[i] > 0);
+            Press(control.Key, control.Button, HeldFingers + i, heldLeft[i] > 0, starts);
         }
 
-        for (var i = 0; i < TapKeys.Length; i++)
+        for (var i = 0; i < TapControls.Length; i++)
         {
+            var starts = false;
             if (tapLeft[i] > 0)
             {
                 tapLeft[i]--;
             }
-            else if (random.Value < frameTime / TapKeys[i].MeanSeconds)
+            else if (random.Value < frameTime / TapControls[i].MeanSeconds)
             {
                 // Held for a couple of frames, as a finger does: the game must act on the press once.
                 tapLeft[i] = TapFrames;
                 tapCounts[i]++;
+                starts = true;
             }
 
-            raw.SetKey(TapKeys[i].Key, tapLeft[i] > 0);
+            Press(TapControls[i].Key, TapControls[i].Button, TapFingers + i, tapLeft[i] > 0, starts);
         }
 
         GameSpeed();
@@ -126,46 +147,93 @@ internal sealed class SoakPlayer
 
     private void GameSpeed()
     {
+        var starts = false;
         if (speedLeft > 0)
         {
             speedLeft--;
         }
         else if (random.Value < frameTime / SpeedChangeMeanSeconds)
         {
-            var up = speedSteps <= -SpeedStepsAway || (speedSteps < SpeedStepsAway && random.Value < 0.5f);
-            speedKey = up ? KeyCode.KeypadPlus : KeyCode.KeypadMinus;
-            speedSteps += up ? 1 : -1;
+            speedUp = speedSteps <= -SpeedStepsAway || (speedSteps < SpeedStepsAway && random.Value < 0.5f);
+            speedSteps += speedUp ? 1 : -1;
             speedLeft = TapFrames;
             speedPresses++;
+            starts = true;
         }
 
-        raw.SetKey(KeyCode.KeypadPlus, speedLeft > 0 && speedKey == KeyCode.KeypadPlus);
-        raw.SetKey(KeyCode.KeypadMinus, speedLeft > 0 && speedKey == KeyCode.KeypadMinus);
+        var down = speedLeft > 0;
+        if (Touching)
+        {
+            Press(KeyCode.None, speedUp ? SoakButton.SpeedUp : SoakButton.SpeedDown, SpeedFinger, down, starts);
+        }
+        else
+        {
+            raw.SetKey(KeyCode.KeypadPlus, down && speedUp);
+            raw.SetKey(KeyCode.KeypadMinus, down && !speedUp);
+        }
     }
 
-    /// <summary>Now and then the left button goes down and the mouse wanders, turning the chase camera by hand.</summary>
+    /// <summary>A key on the desktop; on a phone a finger put on the button when the press starts and lifted when it ends.</summary>
+    private void Press(KeyCode key, SoakButton button, int finger, bool down, bool starts)
+    {
+        if (!Touching)
+        {
+            raw.SetKey(key, down);
+            return;
+        }
+
+        if (!down)
+        {
+            raw.EndTouch(finger);
+        }
+        else if (starts && button != SoakButton.None && locate!(button) is { } at)
+        {
+            raw.BeginTouch(finger, at);
+        }
+    }
+
+    /// <summary>Now and then the view is dragged: the left mouse button on the desktop, a finger on a phone.</summary>
     private void Drag()
     {
+        var starts = false;
         if (dragLeft > 0)
         {
             dragLeft--;
-            mouseVelocity += new Vector2(random.Range(-400f, 400f), random.Range(-200f, 200f)) * frameTime;
-            mouse += mouseVelocity * frameTime * 60f;
-            mouse = Vector2.Clamp(mouse, Vector2.Zero, screen);
-            raw.SetMousePosition(mouse);
+            pointerVelocity += new Vector2(random.Range(-400f, 400f), random.Range(-200f, 200f)) * frameTime;
+            pointer = Vector2.Clamp(pointer + (pointerVelocity * frameTime * 60f), Vector2.Zero, screen);
         }
         else if (random.Value < 0.08f * frameTime)
         {
             dragLeft = Frames(random.Range(0.3f, 3f));
-            mouseVelocity = Vector2.Zero;
+            pointerVelocity = Vector2.Zero;
+
+            // Down in the upper middle of the screen, clear of the buttons along the edges.
+            pointer = screen * new Vector2(random.Range(0.35f, 0.65f), random.Range(0.15f, 0.4f));
+            starts = true;
         }
 
-        raw.SetMouseButton(MouseButtonLeft, dragLeft > 0);
+        if (!Touching)
+        {
+            raw.SetMousePosition(pointer);
+            raw.SetMouseButton(MouseButtonLeft, dragLeft > 0);
+        }
+        else if (dragLeft == 0)
+        {
+            raw.EndTouch(DragFinger);
+        }
+        else if (starts)
+        {
+            raw.BeginTouch(DragFinger, pointer);
+        }
+        else
+        {
+            raw.MoveTouch(DragFinger, pointer);
+        }
     }
 
     private int Frames(float seconds) => Math.Max(1, (int)(seconds / frameTime));
 
-    private readonly record struct Held(KeyCode Key, float StartsPerSecond, float MinSeconds, float MaxSeconds);
+    private readonly record struct Held(KeyCode Key, SoakButton Button, float StartsPerSecond, float MinSeconds, float MaxSeconds);
 
-    private readonly record struct Tap(KeyCode Key, float MeanSeconds);
+    private readonly record struct Tap(KeyCode Key, SoakButton Button, float MeanSeconds);
 }

@@ -5,8 +5,8 @@ namespace Dentworks.Desktop.Tests;
 /// <summary>
 /// The same seed played by the soak's random player in two separate processes gives the same game, bit for bit: every
 /// moving body's pose is hashed every second of game time and the two runs are compared. Two game minutes of the City
-/// with repairs, car switches, restarts, explosions and game-speed changes; separate processes, so anything seeded per
-/// process (hash codes, clocks, unseeded random numbers) shows up as a difference.
+/// with repairs, car switches, restarts, explosions and game-speed changes, with keys and with the touch buttons;
+/// separate processes, so anything seeded per process (hash codes, clocks, unseeded random numbers) shows up.
 /// </summary>
 public sealed class ReproducibleRunTests
 {
@@ -17,15 +17,16 @@ public sealed class ReproducibleRunTests
 
     private static string BenchDll => Path.Combine(AppContext.BaseDirectory, "Dentworks.Bench.dll");
 
-    [Fact]
-    public async Task A_seeded_random_run_repeats_bit_for_bit_in_another_process()
+    // Seed 1's first two minutes hold six repairs, five car switches, a restart and three explosions on the desktop
+    // (with the library's regular solver it diverged after nine seconds); on a phone the same through the touch buttons.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    public async Task A_seeded_random_run_repeats_bit_for_bit_in_another_process(int seed, bool mobile)
     {
-        // A seed whose first two minutes hold three restarts, eight repairs, five car switches and an explosion.
-        const int seed = 4;
-
         // Both at once: the test takes one run's time, and two runs sharing the machine must still agree.
-        var first = SoakAsync(seed);
-        var second = SoakAsync(seed);
+        var first = SoakAsync(seed, mobile);
+        var second = SoakAsync(seed, mobile);
         var a = Hashes(await first);
         var b = Hashes(await second);
 
@@ -52,7 +53,7 @@ public sealed class ReproducibleRunTests
         return hashes;
     }
 
-    private static async Task<string> SoakAsync(int seed)
+    private static async Task<string> SoakAsync(int seed, bool mobile)
     {
         Assert.True(File.Exists(BenchDll), $"the bench isn't built next to the tests: {BenchDll}");
         var start = new ProcessStartInfo(GameProcess.DotnetHost())
@@ -65,6 +66,11 @@ public sealed class ReproducibleRunTests
         foreach (var arg in new[] { BenchDll, "soak", "--minutes", Minutes, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--hash-every", HashEveryFrames })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (mobile)
+        {
+            start.ArgumentList.Add("--mobile");
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet didn't start");
