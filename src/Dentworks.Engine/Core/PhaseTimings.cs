@@ -6,8 +6,9 @@ namespace Dentworks.Engine;
 
 /// <summary>
 /// Where a host's frames go: Stopwatch ticks accumulated per <see cref="FramePhase"/> since the last
-/// <see cref="Reset"/>, with no allocation. Phases nest; each keeps only its own time. One timestamp is read per
-/// phase change, so the table stays on in release builds.
+/// <see cref="Reset"/>, with no allocation, and the bytes the host's thread allocated in each. Phases nest; each keeps
+/// only its own time and bytes. One timestamp and one allocation counter are read per phase change, so the table
+/// stays on in release builds.
 /// </summary>
 public sealed class PhaseTimings
 {
@@ -16,8 +17,10 @@ public sealed class PhaseTimings
 
     private readonly long[] ticks = new long[Phases.Length];
     private readonly int[] entries = new int[Phases.Length];
+    private readonly long[] bytes = new long[Phases.Length];
     private FramePhase current;
     private long since = Stopwatch.GetTimestamp();
+    private long allocatedSince = GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>Frames counted since the last reset.</summary>
     public int Frames { get; private set; }
@@ -56,6 +59,12 @@ public sealed class PhaseTimings
 
     public double Microseconds(FramePhase phase) => Ticks(phase) * 1e6 / Stopwatch.Frequency;
 
+    /// <summary>
+    /// Bytes allocated on the timing thread in <paramref name="phase"/> since the last reset (up to its last change of
+    /// phase): where a frame's garbage comes from.
+    /// </summary>
+    public long AllocatedBytes(FramePhase phase) => bytes[(int)phase];
+
     /// <summary>How many times <paramref name="phase"/> was entered since the last reset.</summary>
     public int Entries(FramePhase phase) => entries[(int)phase];
 
@@ -63,9 +72,11 @@ public sealed class PhaseTimings
     {
         Array.Clear(ticks);
         Array.Clear(entries);
+        Array.Clear(bytes);
         Frames = 0;
         FixedSteps = 0;
         since = Stopwatch.GetTimestamp();
+        allocatedSince = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>
@@ -104,8 +115,11 @@ public sealed class PhaseTimings
     private void Switch(FramePhase next)
     {
         var now = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         ticks[(int)current] += now - since;
+        bytes[(int)current] += allocated - allocatedSince;
         since = now;
+        allocatedSince = allocated;
         current = next;
     }
 }

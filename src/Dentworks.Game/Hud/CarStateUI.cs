@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 
 namespace Dentworks.Game;
@@ -122,7 +121,13 @@ public class CarStateUI : InitializePlayer
     private readonly string?[] numberTexts = new string?[CachedNumbers];
     private int CurrentGear;
     private float UpdateSpeedTimer;
-    private Coroutine? SetColorCoroutine;
+
+    // The tint fade is stepped from Update, not run as a routine: the band changes at every gear change, and starting
+    // a routine allocates.
+    private bool fading;
+    private float fadeT;
+    private Color fadeFrom;
+    private Color fadeTo;
     private int shownSpeed = -1;
 
     /// <summary>The band the tint last faded to; starts <see cref="RpmState.Low"/>.</summary>
@@ -174,6 +179,7 @@ public class CarStateUI : InitializePlayer
 
     public override void Update()
     {
+        StepFade(Time.DeltaTime);
         if (!IsInitialized || !Vehicle.IsAlive())
         {
             return;
@@ -294,40 +300,39 @@ public class CarStateUI : InitializePlayer
         }
 
         CurrentRpmState = band;
-        if (SetColorCoroutine is not null)
-        {
-            StopCoroutine(SetColorCoroutine);
-            SetColorCoroutine = null;
-        }
-
-        var target = band switch
+        fadeTo = band switch
         {
             RpmState.High => HighRpmColor,
             RpmState.Medium => MediumRpmColor,
             _ => LowRpmColor,
         };
-        var routine = StartCoroutine(DoSetColor(target));
-        SetColorCoroutine = routine.IsDone ? null : routine;
-    }
-
-    private IEnumerator DoSetColor(Color targetColor)
-    {
-        var t = 0f;
-        var start = CurrentGearText.IsAlive() ? CurrentGearText.Color
+        fadeFrom = CurrentGearText.IsAlive() ? CurrentGearText.Color
             : GearCircleImage.IsAlive() ? GearCircleImage.Color
             : ArrowImage.IsAlive() ? ArrowImage.Color
-            : targetColor;
+            : fadeTo;
+        fadeT = 0f;
+        fading = true;
+        StepFade(Time.DeltaTime);
+    }
 
-        // A rate of 0 or less would never finish the fade; such a fade is a jump.
-        while (t < 1f && ChangeColorSpeed > 0f)
+    /// <summary>One frame of the tint fade: its first step in the frame the band changes, then one per frame.</summary>
+    private void StepFade(float dt)
+    {
+        if (!fading)
         {
-            t += Time.DeltaTime * ChangeColorSpeed;
-            ApplyTint(Color.Lerp(start, targetColor, t.Clamp()));
-            yield return null;
+            return;
         }
 
-        ApplyTint(targetColor);
-        SetColorCoroutine = null;
+        // A rate of 0 or less would never finish the fade; such a fade is a jump.
+        if (fadeT < 1f && ChangeColorSpeed > 0f)
+        {
+            fadeT += dt * ChangeColorSpeed;
+            ApplyTint(Color.Lerp(fadeFrom, fadeTo, fadeT.Clamp()));
+            return;
+        }
+
+        ApplyTint(fadeTo);
+        fading = false;
     }
 
     private void ApplyTint(Color color)

@@ -152,6 +152,11 @@ public class UserInput : InitializePlayer, ICarControl
         {
             ReleaseCar(Car);
         }
+        else if (Car is not null && ReferenceEquals(Car.CarControl, this))
+        {
+            // Destroyed with its rig (a repair): its loose panels live on and must not keep this rig alive through it.
+            Car.CarControl = null;
+        }
     }
 
     public override void Update()

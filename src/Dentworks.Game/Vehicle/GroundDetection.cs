@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dentworks.Game;
 
 /// <summary>
@@ -10,13 +12,16 @@ public class GroundDetection : Singleton<GroundDetection>
     public const string MissingMessage = "Scene without GroundDetection";
 
     // Dead surface objects (debris, despawned props) are dropped once the cache has doubled since the last sweep.
+    // The cache holds its surfaces weakly all the same: a destroyed car part must not keep its car, the car's old
+    // player rig and dashboard alive until then.
     private const int MinSweepCount = 64;
 
     /// <summary>The configuration of every surface without a ground entity.</summary>
     public GroundConfig DefaultGroundConfig = new() { Caption = "Default" };
 
-    private readonly Dictionary<GameObject, IGroundEntity?> entities = [];
+    private readonly ConditionalWeakTable<GameObject, IGroundEntity?> entities = [];
     private readonly List<GameObject> deadKeys = [];
+    private int count;
     private int sweepAt = MinSweepCount;
 
     /// <summary>
@@ -57,7 +62,8 @@ public class GroundDetection : Singleton<GroundDetection>
         return surface is null ? null : detection.Lookup(surface);
     }
 
-    internal int CachedSurfaceCount => entities.Count;
+    /// <summary>Surfaces in the cache, dead ones not yet swept included.</summary>
+    internal int CachedSurfaceCount => count;
 
     protected override void AwakeSingleton()
     {
@@ -75,13 +81,14 @@ public class GroundDetection : Singleton<GroundDetection>
     {
         if (!entities.TryGetValue(surface, out var entity))
         {
-            if (entities.Count >= sweepAt)
+            if (count >= sweepAt)
             {
                 SweepDestroyed();
             }
 
             entity = surface.GetComponent<IGroundEntity>();
             entities.Add(surface, entity);
+            count++;
         }
 
         return entity.IsAlive() ? entity : null;
@@ -89,8 +96,11 @@ public class GroundDetection : Singleton<GroundDetection>
 
     private void SweepDestroyed()
     {
-        foreach (var surface in entities.Keys)
+        // Surfaces the collector has already taken are gone from the table without a sweep: count what is left.
+        count = 0;
+        foreach (var (surface, _) in entities)
         {
+            count++;
             if (surface.IsDestroyed)
             {
                 deadKeys.Add(surface);
@@ -102,8 +112,9 @@ public class GroundDetection : Singleton<GroundDetection>
             entities.Remove(surface);
         }
 
+        count -= deadKeys.Count;
         deadKeys.Clear();
-        sweepAt = Math.Max(MinSweepCount, entities.Count * 2);
+        sweepAt = Math.Max(MinSweepCount, count * 2);
     }
 
     private static GroundDetection? Create()

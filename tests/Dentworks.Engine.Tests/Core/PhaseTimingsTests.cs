@@ -68,4 +68,20 @@ public sealed class PhaseTimingsTests : IDisposable
         Assert.DoesNotContain("left over", text.ToString());
         Assert.All(lines.Skip(1), l => Assert.Matches(@"^[A-Za-z]+: \d+\.\d us/frame \(\d+\.\d%\)$", l));
     }
+
+    [Fact]
+    public void Charges_each_phase_the_bytes_allocated_in_it_and_not_those_of_the_phase_it_interrupted()
+    {
+        var t = new PhaseTimings();
+        t.Begin(FramePhase.Update);
+        var outer = t.Enter(FramePhase.Contacts);
+        var garbage = new byte[10_000];
+        t.Exit(outer);
+        t.Begin(FramePhase.Other);
+
+        Assert.InRange(t.AllocatedBytes(FramePhase.Contacts), garbage.Length, garbage.Length + 1_000);
+        Assert.InRange(t.AllocatedBytes(FramePhase.Update), 0, 1_000);
+        t.Reset();
+        Assert.Equal(0, t.AllocatedBytes(FramePhase.Contacts));
+    }
 }

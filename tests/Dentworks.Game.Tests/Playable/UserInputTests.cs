@@ -258,6 +258,20 @@ public sealed class UserInputTests
     }
 
     [Fact]
+    public void A_car_destroyed_together_with_its_input_lets_go_of_it()
+    {
+        // A repair destroys the old car and its rig in one frame; debris of the old car lives on and must not keep the
+        // old rig (camera, dashboard) alive through the car.
+        using var f = new UserInputFixture();
+        EngineObject.Destroy(f.Car.GameObject);
+        EngineObject.Destroy(f.Input.GameObject);
+        f.Host.Step();
+
+        Assert.False(f.Car.IsAlive());
+        Assert.Null(f.Car.CarControl);
+    }
+
+    [Fact]
     public void Bound_to_a_trailer_it_takes_nothing_over_and_sends_no_car_commands()
     {
         using var f = new UserInputFixture();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dentworks.Content;
 
 namespace Dentworks.Game.Tests;
@@ -120,6 +121,29 @@ public sealed class GroundDetectionTests : IDisposable
         var cached = GroundDetection.Instance!.CachedSurfaceCount;
         Assert.True(cached < 200, $"{cached} entries kept");
         Assert.Same(entity, GroundDetection.GetGroundEntity(keep));
+    }
+
+    [Fact]
+    public void A_destroyed_car_a_wheel_stood_on_is_not_kept_alive_by_the_cache()
+    {
+        VehicleFixtures.GroundDetection(new GroundConfig());
+        var car = StandOnThenDestroy();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(car.IsAlive, "the ground cache still holds the destroyed car's part, and through it the car");
+    }
+
+    // Not inlined, so that no local of the test keeps the car alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference StandOnThenDestroy()
+    {
+        var car = new GameObject("Car");
+        var roof = new GameObject("Roof", car.Transform);
+        Assert.Null(GroundDetection.GetGroundEntity(roof));
+        EngineObject.DestroyImmediate(car);
+        return new WeakReference(car);
     }
 
     [Fact]

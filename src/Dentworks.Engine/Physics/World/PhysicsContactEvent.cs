@@ -117,6 +117,12 @@ internal sealed class PhysicsContactEvent
         ClearStep();
     }
 
+    /// <summary>
+    /// Lets go of the shapes before the record goes back to the pool: a pooled record must not keep a removed body,
+    /// and with it the whole object tree of a car or a scene left behind, alive.
+    /// </summary>
+    internal void Release() => ShapeA = ShapeB = null!;
+
     internal void ClearStep()
     {
         StepImpulse = Vector3.Zero;

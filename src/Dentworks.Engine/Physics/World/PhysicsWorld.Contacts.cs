@@ -14,6 +14,12 @@ internal sealed partial class PhysicsWorld
     private readonly List<PhysicsContactEvent> _events = [];
     private readonly Stack<PhysicsContactEvent> _eventPool = [];
 
+    // The library keeps its contacts in the order their pairs were found, which follows a hash seeded per process:
+    // everything read from them (impulse sums, first points, pair and event order) goes through this key order
+    // instead, so a run repeats across processes.
+    private ContactOrder[] _contactOrder = new ContactOrder[64];
+    private EventOrder[] _eventOrder = new EventOrder[16];
+
     /// <summary>
     /// Begin/Stay/End of every shape pair in the last step (collisions and trigger overlaps), valid until the next
     /// step. Pairs whose bodies are all asleep or static send nothing until one wakes.
@@ -70,6 +76,7 @@ internal sealed partial class PhysicsWorld
             if (e.Recycle)
             {
                 e.Recycle = false;
+                e.Release();
                 _eventPool.Push(e);
             }
         }
@@ -80,8 +87,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>First sub-step, after collision detection: pair friction and the speeds of new contacts.</summary>
     private void ContactsBeforeSolve()
     {
-        foreach (ref ContactData data in Jitter.RawData.ActiveContacts)
+        Span<ContactData> active = Jitter.RawData.ActiveContacts;
+        foreach (ContactOrder entry in OrderContacts(active))
         {
+            ref ContactData data = ref active[entry.Index];
             if (!TryResolve(in data, out PhysicsShape s1, out PhysicsShape s2))
             {
                 continue;
@@ -102,8 +111,10 @@ internal sealed partial class PhysicsWorld
 
     private void ContactsAfterSubstep()
     {
-        foreach (ref ContactData data in Jitter.RawData.ActiveContacts)
+        Span<ContactData> active = Jitter.RawData.ActiveContacts;
+        foreach (ContactOrder entry in OrderContacts(active))
         {
+            ref ContactData data = ref active[entry.Index];
             if (!TryResolve(in data, out PhysicsShape s1, out PhysicsShape s2))
             {
                 continue;
@@ -143,8 +154,10 @@ internal sealed partial class PhysicsWorld
 
     private void EndContactStep()
     {
-        foreach (ref ContactData data in Jitter.RawData.ActiveContacts)
+        Span<ContactData> active = Jitter.RawData.ActiveContacts;
+        foreach (ContactOrder entry in OrderContacts(active))
         {
+            ref ContactData data = ref active[entry.Index];
             if (!TryResolve(in data, out PhysicsShape s1, out PhysicsShape s2))
             {
                 continue;
@@ -214,6 +227,7 @@ internal sealed partial class PhysicsWorld
             else if (!seen || pair.ForceEnd)
             {
                 _pairs.Remove(entry.Key);
+                pair.Release();
                 _eventPool.Push(pair);
             }
             else if (pair.HasStepRelativeVelocity)
@@ -224,6 +238,50 @@ internal sealed partial class PhysicsWorld
 
             pair.ClearStep();
         }
+
+        SortEvents();
+    }
+
+    /// <summary>Trigger pairs are first seen in the library's pair order; callbacks go out in shape-pair order.</summary>
+    private void SortEvents()
+    {
+        Span<PhysicsContactEvent> events = CollectionsMarshal.AsSpan(_events);
+        if (_eventOrder.Length < events.Length)
+        {
+            _eventOrder = new EventOrder[Math.Max(events.Length, _eventOrder.Length * 2)];
+        }
+
+        Span<EventOrder> order = _eventOrder.AsSpan(0, events.Length);
+        for (int i = 0; i < events.Length; i++)
+        {
+            order[i] = new EventOrder(events[i].Key, events[i]);
+        }
+
+        // A span of comparable structs sorts without allocating (a comparer object would cost a delegate per sort).
+        order.Sort();
+        for (int i = 0; i < events.Length; i++)
+        {
+            events[i] = order[i].Event;
+            order[i] = default;
+        }
+    }
+
+    /// <summary>The active contacts' indices sorted by their shape pair (the library's stable shape ids).</summary>
+    private ReadOnlySpan<ContactOrder> OrderContacts(Span<ContactData> active)
+    {
+        if (_contactOrder.Length < active.Length)
+        {
+            _contactOrder = new ContactOrder[Math.Max(active.Length, _contactOrder.Length * 2)];
+        }
+
+        Span<ContactOrder> order = _contactOrder.AsSpan(0, active.Length);
+        for (int i = 0; i < active.Length; i++)
+        {
+            order[i] = new ContactOrder(active[i].Key.Key1, active[i].Key.Key2, i);
+        }
+
+        order.Sort();
+        return order;
     }
 
     private static bool IsResting(PhysicsBody body) => !body.IsRemoved && (body.BodyType == PhysicsBodyType.Static || body.IsSleeping);
@@ -281,5 +339,19 @@ internal sealed partial class PhysicsWorld
             case 2: return ref data.Contact2;
             default: return ref data.Contact3;
         }
+    }
+
+    private readonly record struct ContactOrder(ulong Key1, ulong Key2, int Index) : IComparable<ContactOrder>
+    {
+        public int CompareTo(ContactOrder other)
+        {
+            int c = Key1.CompareTo(other.Key1);
+            return c != 0 ? c : Key2.CompareTo(other.Key2);
+        }
+    }
+
+    private readonly record struct EventOrder(long Key, PhysicsContactEvent Event) : IComparable<EventOrder>
+    {
+        public int CompareTo(EventOrder other) => Key.CompareTo(other.Key);
     }
 }

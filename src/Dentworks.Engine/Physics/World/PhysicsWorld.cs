@@ -7,8 +7,9 @@ namespace Dentworks.Engine;
 
 /// <summary>
 /// The low-level physics world on Jitter2: bodies, shapes, a 32-layer collision matrix, queries, contact and
-/// trigger events and breakable joints. Always stepped on the calling thread, so runs are repeatable. Bad input
-/// is refused and reported through <see cref="Error"/>; the simulation goes on.
+/// trigger events and breakable joints. Always stepped on the calling thread and solved in id order, so a run
+/// repeats bit for bit, also in another process. Bad input is refused and reported through <see cref="Error"/>;
+/// the simulation goes on.
 /// </summary>
 internal sealed partial class PhysicsWorld : IDisposable
 {
@@ -37,6 +38,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         settings ??= new PhysicsWorldSettings();
         Array.Fill(_layerMasks, uint.MaxValue);
         Jitter = new World();
+        // The library finds pairs in an order hashed with a per-process seed and its regular solver follows it, so the
+        // same run came out differently in each process: solve contacts and constraints in id order instead.
+        Jitter.SolveMode = SolveMode.Deterministic;
         Jitter.BroadPhaseFilter = new PhysicsBroadPhaseFilter(this);
         float skin = float.IsFinite(settings.ContactSkin) ? settings.ContactSkin : 0f;
         if (skin is < 0f or > 0.01f)

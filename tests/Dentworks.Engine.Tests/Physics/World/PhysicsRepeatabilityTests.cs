@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dentworks.Engine;
 
 namespace Dentworks.Engine.Tests;
@@ -68,5 +69,71 @@ public sealed class PhysicsRepeatabilityTests
 
         Assert.Equal(first, second);
         Assert.True(spread > 3f, "the scene should really have moved");
+    }
+
+    [Fact]
+    public void PairsThatBeginInOneStepAreReportedInShapePairOrder()
+    {
+        // The library finds pairs in an order hashed per process; the events must not follow it.
+        using var scene = new PhysicsTestScene();
+        scene.AddGround();
+        PhysicsBody zone = scene.AddStaticBox(new Vector3(0f, 1f, 0f), new Vector3(8f, 0.5f, 8f), "zone");
+        zone.Shapes[0].IsTrigger = true;
+        for (int i = 0; i < 12; i++)
+        {
+            scene.AddDynamicSphere(new Vector3((i % 4) * 1.5f - 2.25f, 2f, (i / 4) * 1.5f - 1.5f), 0.3f);
+        }
+
+        int most = 0;
+        for (int step = 0; step < 80; step++)
+        {
+            scene.Step();
+            ReadOnlySpan<PhysicsContactEvent> events = scene.World.ContactEvents;
+            for (int i = 1; i < events.Length; i++)
+            {
+                Assert.True(
+                    (events[i - 1].ShapeA.Id, events[i - 1].ShapeB.Id).CompareTo((events[i].ShapeA.Id, events[i].ShapeB.Id)) < 0,
+                    $"step {step}: {events[i - 1]} came before {events[i]}");
+            }
+
+            most = Math.Max(most, events.Length);
+        }
+
+        Assert.True(most >= 12, $"the balls should have met the zone and the ground together (at most {most} pairs in a step)");
+    }
+
+    [Fact]
+    public void ARemovedBodyIsNotKeptAliveByTheContactRecordsItLeft()
+    {
+        using var scene = new PhysicsTestScene();
+        scene.AddGround();
+        WeakReference owner = RestThenRemove(scene);
+        scene.Step(3);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(owner.IsAlive, "a pooled contact record still holds the removed body and its owner");
+    }
+
+    // Not inlined, so that no local of the test keeps the owner alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference RestThenRemove(PhysicsTestScene scene)
+    {
+        var owner = new object();
+        PhysicsBody ball = scene.AddDynamicSphere(new Vector3(0f, 0.5f, 0f), 0.3f, owner: owner);
+        bool touched = false;
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Step();
+            foreach (PhysicsContactEvent e in scene.World.ContactEvents)
+            {
+                touched |= e.BodyA == ball || e.BodyB == ball;
+            }
+        }
+
+        Assert.True(touched, "the ball should have landed");
+        ball.Remove();
+        return new WeakReference(owner);
     }
 }
