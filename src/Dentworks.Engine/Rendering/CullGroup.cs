@@ -13,6 +13,12 @@ internal sealed class CullGroup
     private int lastRiders = int.MaxValue;
     private int riderFrame = -1;
 
+    // Settled members hold the stamp they settled under; a change that may stale their boxes bumps it.
+    private int stamp;
+    private int stampFrame = -1;
+    private int hierarchyEpoch;
+    private int sourceEpoch;
+
     public CullGroup(Transform anchor) => Anchor = anchor;
 
     public Transform Anchor { get; }
@@ -21,6 +27,31 @@ internal sealed class CullGroup
     public int Frame { get; private set; } = -1;
 
     public ReadOnlySpan<FrustumSide> Sides => sides;
+
+    /// <summary>
+    /// The stamp settled members must hold this frame. The first call of a frame bumps it when the hierarchy or a
+    /// watched mesh changed since the last frame; a watched node moving on the body bumps it at once.
+    /// </summary>
+    public int StampFor(int frame)
+    {
+        if (frame != stampFrame)
+        {
+            stampFrame = frame;
+            var hierarchy = Transform.HierarchyEpoch;
+            var source = Renderer.SourceEpoch;
+            if (hierarchy != hierarchyEpoch || source != sourceEpoch)
+            {
+                hierarchyEpoch = hierarchy;
+                sourceEpoch = source;
+                stamp++;
+            }
+        }
+
+        return stamp;
+    }
+
+    /// <summary>A node between a settled member and the anchor moved on the body: every member walks its chain again.</summary>
+    public void Unsettle() => stamp++;
 
     /// <summary>Counts a moved renderer riding on the anchor this frame; returns how many rode on it the last frame it moved.</summary>
     public int CountRider(int frame)

@@ -50,6 +50,15 @@ public abstract class Renderer : Behaviour, ILiveListMember
     private object? anchoredSource;
     private int anchoredSourceVersion;
 
+    // The body's group this renderer's box settled in, and the group's stamp and this object's layer then: while the
+    // stamp holds, the pass takes the stored box without walking the chain or reading the mesh again.
+    private CullGroup? settledIn;
+    private int settledStamp;
+    private int settledLayer;
+
+    // Bumped when a mesh a settled renderer draws changes, or a mesh or filter goes: settled boxes may be stale.
+    private static int sourceEpoch;
+
     int ILiveListMember.LiveIndex { get; set; } = -1;
 
     /// <summary>
@@ -213,6 +222,7 @@ public abstract class Renderer : Behaviour, ILiveListMember
     /// <summary>Forces the next bounds read to recompute (for shapes that change without a version).</summary>
     protected void InvalidateBounds()
     {
+        settledIn = null;
         boundsValid = false;
         anchoredValid = false;
         anchoredBoxValid = false;
@@ -267,6 +277,49 @@ public abstract class Renderer : Behaviour, ILiveListMember
         boundsValid = true;
         return hasWorldBounds;
     }
+
+    /// <summary>Counts changes that may make a settled box stale without touching a transform (see <see cref="NoteSourceChanged"/>).</summary>
+    internal static int SourceEpoch => Volatile.Read(ref sourceEpoch);
+
+    /// <summary>A mesh a settled renderer draws changed, or a mesh or a filter went away.</summary>
+    internal static void NoteSourceChanged() => Interlocked.Increment(ref sourceEpoch);
+
+    /// <summary>
+    /// The group this renderer's box settled in, when that still holds this frame; then <see cref="AnchoredBoundsBox"/>
+    /// and <see cref="SettledLayer"/> are what the full walk would give.
+    /// </summary>
+    internal CullGroup? SettledGroup(int frame) => settledIn is { } group && group.StampFor(frame) == settledStamp ? group : null;
+
+    /// <summary>The box in the anchor's frame as of the last <see cref="RefreshAnchoredBounds"/>.</summary>
+    internal Bounds AnchoredBoundsBox => anchoredBounds;
+
+    /// <summary>The layer of this renderer's object when its box settled.</summary>
+    internal int SettledLayer => settledLayer;
+
+    /// <summary>
+    /// After a <see cref="RefreshAnchoredBounds"/> that found the box Ready and its key as the frame before, lets
+    /// later frames take the box from <paramref name="group"/> until something it was computed from changes: the
+    /// nodes between this transform and the anchor tell the group when they move, the mesh bumps the source epoch.
+    /// </summary>
+    internal void SettleIn(CullGroup group, int frame)
+    {
+        if (anchoredMoved || !hasAnchoredBounds || anchoredSource is not Mesh mesh || !ReferenceEquals(anchoredTo, group.Anchor))
+        {
+            return;
+        }
+
+        for (var node = Transform; !ReferenceEquals(node, group.Anchor); node = node.Parent!)
+        {
+            node.CullWatcher = group;
+        }
+
+        mesh.WatchedByCulling = true;
+        settledIn = group;
+        settledStamp = group.StampFor(frame);
+        settledLayer = GameObject.Layer;
+    }
+
+    internal override void EngineLayerChanged() => settledIn = null;
 
     /// <summary>Whether the cached world bounds still hold, so <see cref="RefreshBounds"/> would only return them.</summary>
     internal bool BoundsCurrent()
@@ -331,6 +384,7 @@ public abstract class Renderer : Behaviour, ILiveListMember
 
     internal override void EngineEnabledChanged(bool enabled)
     {
+        settledIn = null;
         if (enabled)
         {
             var host = Host;

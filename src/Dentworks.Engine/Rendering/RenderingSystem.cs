@@ -9,12 +9,14 @@ namespace Dentworks.Engine;
 /// Allocation-free in steady state. A renderer whose bounds still hold is tested alone. The parts of a moving body
 /// (a car's dozens of panels, lamps and glass) are tested together first: their boxes are kept in the body's frame,
 /// so the body moving costs one box per body, and only the parts of a body that straddles a frustum get their own
-/// test. Either way the result is that of each renderer's own box against each frustum.
+/// test. Once a part's box in its body's frame held for two frames it settles: until a node between it and the
+/// body moves, the hierarchy changes or its mesh changes, the pass takes the stored box without the walk. Either
+/// way the result is that of each renderer's own box against each frustum.
 /// </remarks>
 public sealed class RenderingSystem : EngineSystem
 {
     private readonly RenderingRegistry registry;
-    private readonly List<(Renderer Renderer, CullGroup Group)> grouped = new(256);
+    private readonly List<(Renderer Renderer, CullGroup Group, int Layer)> grouped = new(256);
     private readonly List<CullGroup> groups = new(32);
     private int frame;
 
@@ -77,6 +79,19 @@ public sealed class RenderingSystem : EngineSystem
         var visible = 0;
         foreach (var renderer in renderers)
         {
+            // A part whose box in its body's frame still holds touches nothing but itself and its group.
+            if (renderer.SettledGroup(frame) is { } settled)
+            {
+                settled.CountRider(frame);
+                if (settled.Add(frame, renderer.AnchoredBoundsBox))
+                {
+                    groups.Add(settled);
+                }
+
+                grouped.Add((renderer, settled, renderer.SettledLayer));
+                continue;
+            }
+
             var current = renderer.BoundsCurrent();
             if (!current && renderer.DrawsInOwnFrame && !renderer.KnownUnanchored && FindAnchor(renderer, out var anchor, out var chain)
                 && (anchor.CullGroup ??= new CullGroup(anchor)) is var group && group.CountRider(frame) >= MinRiders
@@ -93,7 +108,8 @@ public sealed class RenderingSystem : EngineSystem
                     groups.Add(group);
                 }
 
-                grouped.Add((renderer, group));
+                renderer.SettleIn(group, frame);
+                grouped.Add((renderer, group, renderer.GameObject.Layer));
                 continue;
             }
 
@@ -111,10 +127,9 @@ public sealed class RenderingSystem : EngineSystem
     private int ResolveGrouped(ReadOnlySpan<Camera> cameras)
     {
         var visible = 0;
-        foreach (var (renderer, group) in grouped)
+        foreach (var (renderer, group, layer) in grouped)
         {
             var sides = group.Sides;
-            var layer = renderer.GameObject.Layer;
             var seen = false;
             var straddles = false;
             for (var i = 0; i < cameras.Length; i++)
