@@ -380,6 +380,8 @@ public sealed class BodyCullingTests : IDisposable
                 break;
         }
 
+        // Until the next pass it reads what the last one found (a disabled renderer is never visible).
+        Assert.Equal(change != LateChange.Disabled, part.IsVisible);
         Frames(1);
         Assert.False(part.IsVisible);
         AssertAllMatch([part, .. trim], [camera], 21);
@@ -421,6 +423,30 @@ public sealed class BodyCullingTests : IDisposable
         Frames(1);
         Assert.False(part.IsVisible);
         AssertAllMatch([part, .. trim], [camera], 43);
+    }
+
+    [Fact]
+    public void PartsSettledOnABodyAreHiddenWhileNoCameraIsLeft()
+    {
+        var (root, trim) = BodyInView();
+        var camera = MakeCamera("camera", Vector3.Zero, -1);
+        for (var i = 0; i < 10; i++)
+        {
+            root.Position += new Vector3(0f, 0f, 0.2f);
+            host.Step();
+        }
+
+        Assert.All(trim, part => Assert.True(part.IsVisible));
+        camera.Enabled = false;
+        root.Position += new Vector3(0f, 0f, 0.2f);
+        host.Step();
+        Assert.All(trim, part => Assert.False(part.IsVisible));
+
+        camera.Enabled = true;
+        root.Position += new Vector3(0f, 0f, 0.2f);
+        host.Step();
+        Assert.All(trim, part => Assert.True(part.IsVisible));
+        AssertAllMatch(trim, [camera], 12);
     }
 
     private static (Transform Root, List<MeshRenderer> Trim) BodyInView()
