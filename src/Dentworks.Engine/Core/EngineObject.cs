@@ -16,7 +16,25 @@ public abstract class EngineObject
     public string Name { get; set; } = "";
 
     /// <summary>True once the object has been destroyed (end of frame for <see cref="Destroy(EngineObject?, float)"/>).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            if (value)
+            {
+                EngineMarkedDestroyed();
+            }
+        }
+    }
+
+    private bool isDestroyed;
+
+    /// <summary>Engine types that others cache by reference (meshes, filters) tell those caches here.</summary>
+    internal virtual void EngineMarkedDestroyed()
+    {
+    }
 
     public int InstanceId { get; }
 

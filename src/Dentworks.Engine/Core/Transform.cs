@@ -252,14 +252,19 @@ public class Transform : Component
         get => poseBody;
         set
         {
-            // Which nodes carry a body is part of the hierarchy's shape for the caches keyed by it.
+            // Which nodes carry a body is part of the hierarchy's shape for the caches keyed by it. A body's own
+            // node is no longer between a part and the body it rode on: it would tell that group of every step.
             poseBody = value;
+            CullWatcher = null;
             Interlocked.Increment(ref hierarchyEpoch);
         }
     }
 
     /// <summary>The visibility pass's shared box of the renderers riding on this body's transform.</summary>
     internal CullGroup? CullGroup { get; set; }
+
+    /// <summary>The body's group whose settled boxes were computed through this node's local pose: told when it changes.</summary>
+    internal CullGroup? CullWatcher { get; set; }
 
     // The nearest live body at or above this node, when its drawn pose differs from the stepped one.
     private Rigidbody? DrawnBody()
@@ -472,6 +477,7 @@ public class Transform : Component
     internal void SetParentInternal(Transform? newParent, bool markDirty)
     {
         Interlocked.Increment(ref hierarchyEpoch);
+        CullWatcher = null;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -515,6 +521,12 @@ public class Transform : Component
     private void MarkDirty()
     {
         LocalVersion++;
+        if (CullWatcher is { } watcher)
+        {
+            // Told once: the group's members walk their chains again and re-watch the nodes they still ride through.
+            watcher.Unsettle();
+            CullWatcher = null;
+        }
         if (dirty)
         {
             // Descendants of a dirty node are dirty already; still count the change here.

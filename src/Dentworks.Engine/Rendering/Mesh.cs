@@ -49,7 +49,23 @@ public sealed class Mesh : EngineObject, IAssetCopy
     }
 
     /// <summary>Bumps on every change of the data, bounds or flags; the renderer re-uploads when it differs.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => version;
+        private set
+        {
+            version = value;
+            if (WatchedByCulling)
+            {
+                Renderer.NoteSourceChanged();
+            }
+        }
+    }
+
+    private int version;
+
+    /// <summary>Set once a renderer's box settled on this mesh in its body's frame: changes must reach the visibility pass.</summary>
+    internal bool WatchedByCulling { get; set; }
 
     /// <summary>Bumps only when the triangles or the vertex count change: the index buffer needs a re-upload.</summary>
     public int TopologyVersion { get; private set; }
@@ -315,6 +331,14 @@ public sealed class Mesh : EngineObject, IAssetCopy
     }
 
     EngineObject IAssetCopy.CopyAsset() => Copy();
+
+    internal override void EngineMarkedDestroyed()
+    {
+        if (WatchedByCulling)
+        {
+            Renderer.NoteSourceChanged();
+        }
+    }
 
     private void ChangeVertexCount(int count)
     {

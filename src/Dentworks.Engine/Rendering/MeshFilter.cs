@@ -13,7 +13,7 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => sharedMesh;
-        set => sharedMesh = value;
+        set => Assign(value);
     }
 
     /// <summary>
@@ -34,12 +34,24 @@ public sealed class MeshFilter : Component
             var copy = sharedMesh.IsAlive() ? sharedMesh.Copy() : new Mesh();
             copy.Name = (sharedMesh?.Name ?? OwnerOrNull?.Name ?? "Mesh") + " (Instance)";
             instance = copy;
-            sharedMesh = copy;
+            Assign(copy);
             return copy;
         }
 
-        set => sharedMesh = value;
+        set => Assign(value);
     }
+
+    // A renderer whose box settled on the old mesh keeps it until told.
+    private void Assign(Mesh? mesh)
+    {
+        if (!ReferenceEquals(sharedMesh, mesh))
+        {
+            sharedMesh = mesh;
+            Renderer.NoteSourceChanged();
+        }
+    }
+
+    internal override void EngineMarkedDestroyed() => Renderer.NoteSourceChanged();
 
     /// <summary>True once <see cref="Mesh"/> has given this filter its own copy (and it is still assigned).</summary>
     public bool HasOwnMesh => instance is not null && ReferenceEquals(sharedMesh, instance);

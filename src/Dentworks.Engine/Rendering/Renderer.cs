@@ -50,7 +50,22 @@ public abstract class Renderer : Behaviour, ILiveListMember
     private object? anchoredSource;
     private int anchoredSourceVersion;
 
+    // The body's group whose members this renderer is, its place there and its object's layer when it joined: the
+    // pass leaves members alone while their group holds, and their visibility is the group's verdict for the layer.
+    private CullGroup? settledIn;
+    private int settledLayer;
+    private bool isVisible;
+
+    // Bumped when a mesh a settled renderer draws changes, or a mesh or filter goes: settled boxes may be stale.
+    private static int sourceEpoch;
+
     int ILiveListMember.LiveIndex { get; set; } = -1;
+
+    /// <summary>Place in the visibility pass's list of renderers it tests one by one, or -1.</summary>
+    internal int LooseIndex { get; set; } = -1;
+
+    /// <summary>Place among its group's members, or -1.</summary>
+    internal int MemberIndex { get; set; } = -1;
 
     /// <summary>
     /// The live renderers of the current host, in no particular order. A view of the registry: iterate it at
@@ -65,7 +80,11 @@ public abstract class Renderer : Behaviour, ILiveListMember
     /// Whether the last visibility pass found the bounds inside the frustum of at least one live camera whose
     /// culling mask has this object's layer. False while the renderer is not live.
     /// </summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible
+    {
+        get => settledIn is { } group ? group.MemberVisible(settledLayer, isVisible) : isVisible;
+        internal set => isVisible = value;
+    }
 
     /// <summary>World-space box around what is drawn: the mesh bounds through the transform. Empty at the origin when nothing is drawn.</summary>
     public Bounds Bounds
@@ -213,6 +232,7 @@ public abstract class Renderer : Behaviour, ILiveListMember
     /// <summary>Forces the next bounds read to recompute (for shapes that change without a version).</summary>
     protected void InvalidateBounds()
     {
+        settledIn?.Release(this);
         boundsValid = false;
         anchoredValid = false;
         anchoredBoxValid = false;
@@ -267,6 +287,55 @@ public abstract class Renderer : Behaviour, ILiveListMember
         boundsValid = true;
         return hasWorldBounds;
     }
+
+    /// <summary>Counts changes that may make a settled box stale without touching a transform (see <see cref="NoteSourceChanged"/>).</summary>
+    internal static int SourceEpoch => Volatile.Read(ref sourceEpoch);
+
+    /// <summary>A mesh a settled renderer draws changed, or a mesh or a filter went away.</summary>
+    internal static void NoteSourceChanged() => Interlocked.Increment(ref sourceEpoch);
+
+    /// <summary>The group whose members this renderer is, or null.</summary>
+    internal CullGroup? SettledIn => settledIn;
+
+    /// <summary>The box in the anchor's frame as of the last <see cref="RefreshAnchoredBounds"/>.</summary>
+    internal Bounds AnchoredBoundsBox => anchoredBounds;
+
+    /// <summary>The layer of this renderer's object when it joined its group.</summary>
+    internal int SettledLayer => settledLayer;
+
+    /// <summary>
+    /// Whether the box <see cref="RefreshAnchoredBounds"/> just gave may join <paramref name="group"/>'s members:
+    /// Ready with the same key as the frame before, in the group's anchor's frame, from a mesh.
+    /// </summary>
+    internal bool CanSettleIn(CullGroup group) =>
+        !anchoredMoved && hasAnchoredBounds && anchoredSource is Mesh && ReferenceEquals(anchoredTo, group.Anchor);
+
+    /// <summary>
+    /// Joins the group's members (see <see cref="CullGroup.AddMember"/>): from now on the box is not walked again
+    /// until something it was computed from changes. The nodes between this transform and the anchor tell the group
+    /// when they move, the mesh bumps the source epoch.
+    /// </summary>
+    internal void JoinMembers(CullGroup group)
+    {
+        for (var node = Transform; !ReferenceEquals(node, group.Anchor); node = node.Parent!)
+        {
+            node.CullWatcher = group;
+        }
+
+        ((Mesh)anchoredSource!).WatchedByCulling = true;
+        settledIn = group;
+        settledLayer = GameObject.Layer;
+    }
+
+    /// <summary>Leaves the group's members, keeping as its own what the group last found for it.</summary>
+    internal void LeaveMembers(bool keepVisibility)
+    {
+        isVisible = keepVisibility && IsVisible;
+        settledIn = null;
+        MemberIndex = -1;
+    }
+
+    internal override void EngineLayerChanged() => settledIn?.Release(this);
 
     /// <summary>Whether the cached world bounds still hold, so <see cref="RefreshBounds"/> would only return them.</summary>
     internal bool BoundsCurrent()
@@ -338,12 +407,18 @@ public abstract class Renderer : Behaviour, ILiveListMember
             if (registry.Renderers.Add(this))
             {
                 registeredHost = host;
+                registry.VisibilityPass?.Track(this);
             }
 
             return;
         }
 
-        registeredHost?.Statics<RenderingRegistry>().Renderers.Remove(this);
+        if (registeredHost?.Statics<RenderingRegistry>() is { } was)
+        {
+            was.Renderers.Remove(this);
+            was.VisibilityPass?.Forget(this);
+        }
+
         registeredHost = null;
         IsVisible = false;
     }

@@ -9,13 +9,24 @@ namespace Dentworks.Engine;
 /// Allocation-free in steady state. A renderer whose bounds still hold is tested alone. The parts of a moving body
 /// (a car's dozens of panels, lamps and glass) are tested together first: their boxes are kept in the body's frame,
 /// so the body moving costs one box per body, and only the parts of a body that straddles a frustum get their own
-/// test. Either way the result is that of each renderer's own box against each frustum.
+/// test. Once a part's box in its body's frame held for two frames it joins the body's group as a member and the
+/// pass walks it no more, until a node between it and the body moves, the hierarchy changes, its mesh changes or
+/// goes, or its layer changes: a member's visibility is its group's verdict for its layer, and its own test only
+/// where the group's box straddles a frustum. Either way the result is that of each renderer's own box against each
+/// frustum.
 /// </remarks>
 public sealed class RenderingSystem : EngineSystem
 {
     private readonly RenderingRegistry registry;
-    private readonly List<(Renderer Renderer, CullGroup Group)> grouped = new(256);
+    private readonly List<(Renderer Renderer, CullGroup Group, int Layer)> grouped = new(256);
     private readonly List<CullGroup> groups = new(32);
+
+    // The live renderers that are not members of a settled group, in no particular order: what the pass walks.
+    private readonly LiveList<Renderer, LooseSlot> loose = new();
+
+    // The groups with members, and the riders that settle this frame (they join after it).
+    private readonly List<CullGroup> settled = new(32);
+    private readonly List<(Renderer Renderer, CullGroup Group)> settling = new(64);
     private int frame;
 
     // A body carrying fewer moved renderers than this (a prop, a cone) costs more to test together than alone.
@@ -25,6 +36,30 @@ public sealed class RenderingSystem : EngineSystem
     {
         this.registry = registry;
         registry.VisibilityPass = this;
+        foreach (var renderer in registry.Renderers.AsSpan())
+        {
+            loose.Add(renderer);
+        }
+    }
+
+    /// <summary>A renderer became live.</summary>
+    internal void Track(Renderer renderer) => loose.Add(renderer);
+
+    /// <summary>A renderer stopped being live.</summary>
+    internal void Forget(Renderer renderer)
+    {
+        if (renderer.SettledIn is { } group)
+        {
+            group.RemoveMember(renderer);
+            if (group.MemberCount == 0)
+            {
+                settled.Remove(group);
+            }
+        }
+        else
+        {
+            loose.Remove(renderer);
+        }
     }
 
     /// <summary>The host's visibility pass.</summary>
@@ -43,6 +78,12 @@ public sealed class RenderingSystem : EngineSystem
         var renderers = registry.Renderers.AsSpan();
         if (cameras.Length == 0)
         {
+            foreach (var group in settled)
+            {
+                group.ReleaseAll(keepVisibility: false);
+            }
+
+            settled.Clear();
             foreach (var renderer in renderers)
             {
                 renderer.IsVisible = false;
@@ -58,13 +99,52 @@ public sealed class RenderingSystem : EngineSystem
         }
 
         frame++;
-        var visible = GroupOrTest(renderers, cameras);
+
+        // Members of a group whose boxes may have changed go back to the walk; the others are left alone.
+        for (var i = settled.Count - 1; i >= 0; i--)
+        {
+            var group = settled[i];
+            if (group.MemberCount == 0)
+            {
+                settled.RemoveAt(i);
+            }
+            else if (group.MembersHold(frame))
+            {
+                group.BeginFrame(frame);
+                groups.Add(group);
+            }
+            else
+            {
+                group.ReleaseAll(keepVisibility: true);
+                settled.RemoveAt(i);
+            }
+        }
+
+        var visible = GroupOrTest(loose.AsSpan(), cameras);
         foreach (var group in groups)
         {
             group.Classify(cameras);
         }
 
         visible += ResolveGrouped(cameras);
+        foreach (var group in settled)
+        {
+            visible += group.ResolveMembers(cameras);
+        }
+
+        // After the frame's verdicts, so that a rider joining is counted once and its verdict stays what it was found.
+        foreach (var (renderer, group) in settling)
+        {
+            loose.Remove(renderer);
+            if (group.MemberCount == 0)
+            {
+                settled.Add(group);
+            }
+
+            group.AddMember(renderer, frame);
+        }
+
+        settling.Clear();
         grouped.Clear();
         groups.Clear();
         VisibleCount = visible;
@@ -79,7 +159,7 @@ public sealed class RenderingSystem : EngineSystem
         {
             var current = renderer.BoundsCurrent();
             if (!current && renderer.DrawsInOwnFrame && !renderer.KnownUnanchored && FindAnchor(renderer, out var anchor, out var chain)
-                && (anchor.CullGroup ??= new CullGroup(anchor)) is var group && group.CountRider(frame) >= MinRiders
+                && (anchor.CullGroup ??= new CullGroup(anchor, loose)) is var group && group.CountRider(frame) >= MinRiders
                 && renderer.RefreshAnchoredBounds(anchor, chain, out var box) is var state && state != AnchoredBox.Unsettled)
             {
                 if (state == AnchoredBox.Empty)
@@ -93,7 +173,12 @@ public sealed class RenderingSystem : EngineSystem
                     groups.Add(group);
                 }
 
-                grouped.Add((renderer, group));
+                if (renderer.CanSettleIn(group))
+                {
+                    settling.Add((renderer, group));
+                }
+
+                grouped.Add((renderer, group, renderer.GameObject.Layer));
                 continue;
             }
 
@@ -111,10 +196,9 @@ public sealed class RenderingSystem : EngineSystem
     private int ResolveGrouped(ReadOnlySpan<Camera> cameras)
     {
         var visible = 0;
-        foreach (var (renderer, group) in grouped)
+        foreach (var (renderer, group, layer) in grouped)
         {
             var sides = group.Sides;
-            var layer = renderer.GameObject.Layer;
             var seen = false;
             var straddles = false;
             for (var i = 0; i < cameras.Length; i++)
@@ -149,7 +233,7 @@ public sealed class RenderingSystem : EngineSystem
     }
 
     // The renderer's up-to-date box against every camera that sees its layer (only the straddled ones unless all).
-    private static bool TestOwn(Renderer renderer, ReadOnlySpan<Camera> cameras, bool all, ReadOnlySpan<FrustumSide> sides)
+    internal static bool TestOwn(Renderer renderer, ReadOnlySpan<Camera> cameras, bool all, ReadOnlySpan<FrustumSide> sides)
     {
         var bounds = renderer.CachedBounds;
         var layer = renderer.GameObject.Layer;

@@ -309,6 +309,146 @@ public sealed class BodyCullingTests : IDisposable
         AssertAllMatch([part, .. trim], [camera], 2);
     }
 
+    // What can change under a part whose box has held in its body's frame for many frames, each taking the part
+    // out of the view while the body keeps moving in it; then undone, bringing it back.
+    public enum LateChange
+    {
+        NodeAboveMoves,
+        OwnPoseMoves,
+        MeshSwapped,
+        MeshEditedInPlace,
+        LayerHidden,
+        FilterDestroyed,
+        Disabled,
+    }
+
+    [Theory]
+    [InlineData(LateChange.NodeAboveMoves)]
+    [InlineData(LateChange.OwnPoseMoves)]
+    [InlineData(LateChange.MeshSwapped)]
+    [InlineData(LateChange.MeshEditedInPlace)]
+    [InlineData(LateChange.LayerHidden)]
+    [InlineData(LateChange.FilterDestroyed)]
+    [InlineData(LateChange.Disabled)]
+    public void APartSettledOnItsBodyFollowsALateChange(LateChange change)
+    {
+        var (root, trim) = BodyInView();
+        var axle = new GameObject("axle");
+        axle.Transform.SetParent(root, false);
+        var part = Part("door", axle.Transform, Vector3.Zero, TestMeshes.SplitCube(0.5f));
+        var camera = MakeCamera("camera", Vector3.Zero, ~(1 << 8));
+        var near = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        var far = TestMeshes.SplitCube(0.5f);
+        far.Vertices = far.Vertices.Select(v => v + new Vector3(-60f, 0f, 0f)).ToArray();
+
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                root.Position += new Vector3(0f, 0f, 0.2f);
+                host.Step();
+            }
+        }
+
+        Frames(20);
+        Assert.True(part.IsVisible);
+
+        // The change comes alone, some frames after the last one, so no box was being recomputed meanwhile.
+        var filter = part.GetComponent<MeshFilter>()!;
+        switch (change)
+        {
+            case LateChange.NodeAboveMoves:
+                axle.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+                break;
+            case LateChange.OwnPoseMoves:
+                part.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+                break;
+            case LateChange.MeshSwapped:
+                filter.SharedMesh = far;
+                break;
+            case LateChange.MeshEditedInPlace:
+                near.Vertices = near.Vertices.Select(v => v + new Vector3(-60f, 0f, 0f)).ToArray();
+                break;
+            case LateChange.LayerHidden:
+                part.GameObject.Layer = 8;
+                break;
+            case LateChange.FilterDestroyed:
+                EngineObject.DestroyImmediate(filter);
+                break;
+            case LateChange.Disabled:
+                part.Enabled = false;
+                break;
+        }
+
+        // Until the next pass it reads what the last one found (a disabled renderer is never visible).
+        Assert.Equal(change != LateChange.Disabled, part.IsVisible);
+        Frames(1);
+        Assert.False(part.IsVisible);
+        AssertAllMatch([part, .. trim], [camera], 21);
+        Frames(10);
+        Assert.False(part.IsVisible);
+
+        switch (change)
+        {
+            case LateChange.NodeAboveMoves:
+                axle.Transform.LocalPosition = Vector3.Zero;
+                break;
+            case LateChange.OwnPoseMoves:
+                part.Transform.LocalPosition = Vector3.Zero;
+                break;
+            case LateChange.MeshSwapped:
+                filter.SharedMesh = near;
+                break;
+            case LateChange.MeshEditedInPlace:
+                near.Vertices = near.Vertices.Select(v => v + new Vector3(60f, 0f, 0f)).ToArray();
+                break;
+            case LateChange.LayerHidden:
+                part.GameObject.Layer = 0;
+                break;
+            case LateChange.FilterDestroyed:
+                part.GameObject.AddComponent<MeshFilter>().SharedMesh = near;
+                break;
+            case LateChange.Disabled:
+                part.Enabled = true;
+                break;
+        }
+
+        Frames(1);
+        Assert.True(part.IsVisible);
+        AssertAllMatch([part, .. trim], [camera], 32);
+
+        // And once more after it settled again: the first change must not have used up the watch on it.
+        Frames(10);
+        axle.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+        Frames(1);
+        Assert.False(part.IsVisible);
+        AssertAllMatch([part, .. trim], [camera], 43);
+    }
+
+    [Fact]
+    public void PartsSettledOnABodyAreHiddenWhileNoCameraIsLeft()
+    {
+        var (root, trim) = BodyInView();
+        var camera = MakeCamera("camera", Vector3.Zero, -1);
+        for (var i = 0; i < 10; i++)
+        {
+            root.Position += new Vector3(0f, 0f, 0.2f);
+            host.Step();
+        }
+
+        Assert.All(trim, part => Assert.True(part.IsVisible));
+        camera.Enabled = false;
+        root.Position += new Vector3(0f, 0f, 0.2f);
+        host.Step();
+        Assert.All(trim, part => Assert.False(part.IsVisible));
+
+        camera.Enabled = true;
+        root.Position += new Vector3(0f, 0f, 0.2f);
+        host.Step();
+        Assert.All(trim, part => Assert.True(part.IsVisible));
+        AssertAllMatch(trim, [camera], 12);
+    }
+
     private static (Transform Root, List<MeshRenderer> Trim) BodyInView()
     {
         var root = new GameObject("car");
