@@ -1,11 +1,14 @@
 using Dentworks.Engine;
+using Dentworks.Game;
 
 namespace Dentworks.Bench;
 
 /// <summary>
 /// What the soak checks in the physics world after each frame: poses that are not numbers, bodies that have left the
 /// world, live loose debris, and a hash of every moving body's pose for comparing runs. Reads the bodies in the
-/// world's own order and allocates nothing unless a body leaves the world for the first time.
+/// world's own order and allocates nothing unless a body leaves the world for the first time. Bodies the engine took
+/// out of the world itself count as having left it, and debris is counted as the scene's keeper of loose pieces sees it
+/// (pieces still hanging on a car are not loose).
 /// </summary>
 internal sealed class SoakScan
 {
@@ -15,26 +18,32 @@ internal sealed class SoakScan
     /// <summary>Farther than this from the centre in x or z a body has left the City and the hills round it.</summary>
     public const float FarthestDistance = 1000f;
 
-    private const int DebrisLayer = 16;
-
     private readonly HashSet<int> outOfWorld = [];
+    private int removedSeen;
+    private int removedByEngine;
 
     /// <summary>Body-frames whose position, rotation or velocity was not finite.</summary>
     public long NanPoses { get; private set; }
 
-    /// <summary>Distinct bodies seen out of the world at least once.</summary>
-    public int BodiesOutOfWorld => outOfWorld.Count;
+    /// <summary>Distinct bodies seen out of the world at least once, and bodies the engine removed for leaving it.</summary>
+    public int BodiesOutOfWorld => outOfWorld.Count + removedByEngine;
 
-    /// <summary>The most loose debris bodies (layer Debris) alive in one frame.</summary>
+    /// <summary>The most loose pieces alive in one frame.</summary>
     public int DebrisLiveMax { get; private set; }
 
-    /// <summary>Loose debris bodies alive after the last scan.</summary>
+    /// <summary>Loose pieces alive after the last scan.</summary>
     public int DebrisLive { get; private set; }
 
     public void Scan(GameHost host)
     {
-        var bodies = PhysicsSystem.For(host).World.Bodies;
-        var debris = 0;
+        var physics = PhysicsSystem.For(host);
+
+        // The count starts again with each physics system a restart builds.
+        var removed = physics.BodiesRemovedOutOfWorld;
+        removedByEngine += removed >= removedSeen ? removed - removedSeen : removed;
+        removedSeen = removed;
+
+        var bodies = physics.World.Bodies;
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -52,13 +61,9 @@ internal sealed class SoakScan
             {
                 outOfWorld.Add(body.Id);
             }
-
-            if (IsDebris(body))
-            {
-                debris++;
-            }
         }
 
+        var debris = LooseDebris.LiveIn(host);
         DebrisLive = debris;
         DebrisLiveMax = Math.Max(DebrisLiveMax, debris);
     }
@@ -100,21 +105,6 @@ internal sealed class SoakScan
         }
 
         return hash;
-    }
-
-    // A loose panel keeps its object's layer; its hull is on the debris layer.
-    private static bool IsDebris(PhysicsBody body)
-    {
-        var shapes = body.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            if (!shapes[i].IsRemoved && shapes[i].Layer == DebrisLayer)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
