@@ -33,6 +33,9 @@ public sealed class CityDebrisTests
             host.RunSeconds(1.5f);
         }
 
+        // The last fresh car stands on the pile and would keep nudging it as it slides off: take it away, so that
+        // what is measured is the panels coming to rest on the road.
+        game.PlayerCar1!.SetActive(false);
         host.RunSeconds(6f);
 
         var keeper = LooseDebris.Instance!;
@@ -64,7 +67,8 @@ public sealed class CityDebrisTests
 
         host.RunSeconds(16f);
 
-        Assert.True(car.RB.Velocity.Length() < 0.5f, $"the car still moves at {car.RB.Velocity}");
+        // Down on the road; it may still roll on its wheels (nobody brakes).
+        Assert.True(MathF.Abs(car.RB.Velocity.Y) < 0.5f && car.Transform.Position.Y < standing.Y + 2f, $"the car is at {car.Transform.Position}, moving at {car.RB.Velocity}");
         Assert.Contains(panels, p => p.IsDetached);
         Assert.All(panels, p =>
         {
