@@ -147,7 +147,7 @@ public sealed class Rigidbody : Component
             collisionDetectionMode = value;
             if (Body is not null)
             {
-                Body.ContinuousCollision = value != CollisionDetectionMode.Discrete;
+                ApplyCollisionMode(Body);
             }
         }
     }
@@ -404,8 +404,18 @@ public sealed class Rigidbody : Component
         body.MaxAngularVelocity = maxAngularVelocity;
         body.UseGravity = useGravity;
         body.Freeze = ToFreeze(constraints);
-        body.ContinuousCollision = collisionDetectionMode != CollisionDetectionMode.Discrete;
+        ApplyCollisionMode(body);
         ApplyMass();
+    }
+
+    // Speculative detection is for tumbling debris: it is swept only in steps that carry it half its thickness.
+    private void ApplyCollisionMode(PhysicsBody body)
+    {
+        body.ContinuousCollision = collisionDetectionMode != CollisionDetectionMode.Discrete;
+        if (collisionDetectionMode == CollisionDetectionMode.ContinuousSpeculative)
+        {
+            body.SweepShare = 0.5f;
+        }
     }
 
     /// <summary>Mass and centre of mass depend on the shapes: re-applied whenever the shapes change.</summary>

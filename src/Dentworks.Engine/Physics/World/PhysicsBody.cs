@@ -40,6 +40,7 @@ internal sealed class PhysicsBody
     private Vector3 _force, _torque, _impulse, _angularImpulse, _velocityChange, _angularVelocityChange, _acceleration, _angularAcceleration;
     private Vector3 _passiveForce, _passiveTorque;
     private bool _hasPendingForces, _wakeRequested, _ccdRequested;
+    private float _sweepShare = SweepShareOfThickness;
     private bool _movePosition, _moveRotation, _movedThisStep;
     private Vector3 _moveTargetPosition;
     private Quaternion _moveTargetRotation = Quaternion.Identity;
@@ -345,8 +346,9 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>
-    /// Continuous collision detection asked for all the time (cars, debris flung by a crash). Without it a dynamic
-    /// body is still swept in the steps where it moves far for its size (see <see cref="IsSwept"/>).
+    /// Continuous collision detection asked for (cars, debris flung by a crash): the body is swept whenever it moves,
+    /// or once a step carries it <see cref="SweepShare"/> of its thickness. Without it a dynamic body is still swept
+    /// in the steps where it moves farther than its thickness (see <see cref="IsSwept"/>).
     /// </summary>
     public bool ContinuousCollision
     {
@@ -354,11 +356,32 @@ internal sealed class PhysicsBody
         set
         {
             _ccdRequested = value;
+            _sweepShare = value ? RequestedSweepShareOfThickness : SweepShareOfThickness;
             Jitter.EnableCcd = value;
         }
     }
 
-    /// <summary>Whether the body is swept in the current (or last) step: asked for, or fast for its size.</summary>
+    /// <summary>
+    /// The share of its <see cref="Thickness"/> a step must carry the body before it is swept (0 to 1). Continuous
+    /// collision sets none; a speculative one, for tumbling debris, half: a torn-off hood rocking at walking pace cost
+    /// milliseconds a step in sweeps that found nothing the discrete test does not.
+    /// </summary>
+    public float SweepShare
+    {
+        get => _sweepShare;
+        set
+        {
+            if (!(value >= 0f && value <= SweepShareOfThickness))
+            {
+                World.Report(Owner, $"sweep share {PhysicsMath.Format(value)} refused: it must be 0 to 1; keeping {PhysicsMath.Format(_sweepShare)}");
+                return;
+            }
+
+            _sweepShare = value;
+        }
+    }
+
+    /// <summary>Whether the body is swept in the current (or last) step: fast for its size, and sooner when asked for.</summary>
     public bool IsSwept => Jitter.EnableCcd;
 
     /// <summary>The smallest width of the box around the body's solid convex shapes, along its own axes, metres (infinite without one).</summary>
@@ -369,6 +392,10 @@ internal sealed class PhysicsBody
     /// step: below it, a wall of any thickness still overlaps one of its two poses.
     /// </summary>
     internal const float SweepShareOfThickness = 1f;
+
+    /// <summary>The same share for a body that asks for continuous collision: swept whenever it moves (a car's gentle
+    /// contacts, a nudge into a drum, rely on the sweep's early contact as much as a crash does).</summary>
+    internal const float RequestedSweepShareOfThickness = 0f;
 
     public bool IsSleeping => _type != PhysicsBodyType.Static && !Jitter.IsActive;
 
@@ -809,10 +836,11 @@ internal sealed class PhysicsBody
 
         _stepStartLinear = Jitter.Velocity;
         _stepStartAngular = Jitter.AngularVelocity;
-        if (!_ccdRequested && _type == PhysicsBodyType.Dynamic)
+        if (_type == PhysicsBodyType.Dynamic)
         {
-            // Small debris at crash speeds crosses a kerb or a thin wall between two discrete poses.
-            Jitter.EnableCcd = _stepStartLinear.Length() * dt > Thickness * SweepShareOfThickness;
+            // Small debris at crash speeds crosses a kerb or a thin wall between two discrete poses. A body that asks
+            // for sweeping gets it sooner, or always.
+            Jitter.EnableCcd = _sweepShare <= 0f || _stepStartLinear.Length() * dt > Thickness * _sweepShare;
         }
     }
 

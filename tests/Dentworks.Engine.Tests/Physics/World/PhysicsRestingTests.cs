@@ -143,6 +143,26 @@ public sealed class PhysicsRestingTests
         Assert.False(large.IsSwept);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, true)] // continuous: swept whenever it moves
+    [InlineData(0.5f, 0.5f, false)] // speculative, creeping: 1 cm a step against 0.2 m
+    [InlineData(0.5f, 6f, true)] // speculative, flung: 12 cm a step, over half its thickness
+    [InlineData(1f, 6f, false)] // discrete: only past its whole thickness
+    public void AskedForSweepingABodyIsSweptOnceAStepCarriesItItsShareOfThickness(float share, float speed, bool swept)
+    {
+        using var scene = new PhysicsTestScene();
+        PhysicsBody panel = scene.AddDynamicBox(new Vector3(0f, 0f, 0f), 0.2f);
+        panel.UseGravity = false;
+        panel.ContinuousCollision = share < 1f;
+        panel.SweepShare = share;
+        panel.LinearVelocity = new Vector3(speed, 0f, 0f);
+
+        scene.Step();
+
+        Assert.Equal(swept, panel.IsSwept);
+        Assert.Empty(scene.Errors);
+    }
+
     /// <summary>A static triangle mesh of <paramref name="cell"/>-metre squares over 40 m, flat or rising 0.3 m per metre in x with a wave in z.</summary>
     private static PhysicsBody MeshGround(PhysicsTestScene scene, float cell, bool hilly)
     {
