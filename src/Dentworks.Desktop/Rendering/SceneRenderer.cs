@@ -757,7 +757,9 @@ public sealed class SceneRenderer : EngineSystem
                 Surface.Resolve(item.Material, block, out surface);
             }
 
-            var variant = frameVariant | (surface.BumpMap is not null ? LitVariant.BumpMap : LitVariant.None);
+            var variant = frameVariant
+                | (surface.BumpMap is not null ? LitVariant.BumpMap : LitVariant.None)
+                | (surface.MainTex is not null ? LitVariant.MainTex : LitVariant.None);
             var lampSlots = LampSelection.SlotsFor(BitOperations.PopCount((uint)instance.LampMask));
             if (active is null || active.Variant != variant || active.LampSlots != lampSlots)
             {
