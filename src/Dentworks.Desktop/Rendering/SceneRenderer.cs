@@ -99,6 +99,7 @@ public sealed class SceneRenderer : EngineSystem
     private Surface surface;
     private bool boundReceive;
     private int boundInstance;
+    private bool boundIdentity;
     private uint boundMainTex;
     private uint boundBumpMap;
 
@@ -675,12 +676,13 @@ public sealed class SceneRenderer : EngineSystem
             Rlgl.Viewport(c * tile, 0, tile, tile);
             GpuProgram.SetMatrix(depthProjection, cascades.Projection(c));
             var bit = 1 << c;
+            var identity = false;
             for (var i = 0; i < instanceCount; i++)
             {
                 ref var instance = ref instances[i];
                 if ((instance.ShadowMask & bit) != 0)
                 {
-                    DrawCaster(ref instance, c);
+                    DrawCaster(ref instance, c, ref identity);
                 }
             }
         }
@@ -691,17 +693,24 @@ public sealed class SceneRenderer : EngineSystem
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCaster(ref DrawInstance instance, int cascade)
+    private void DrawCaster(ref DrawInstance instance, int cascade, ref bool identity)
     {
-        GpuProgram.SetMatrix(depthModel, instance.World);
         var gpu = instance.Mesh;
         if (instance.Renderer is null)
         {
+            if (!identity)
+            {
+                GpuProgram.SetMatrix(depthModel, instance.World);
+                identity = true;
+            }
+
             var parts = (int)(instance.ShadowParts >> (cascade * DrawInstance.ShadowPartBits)) & ((1 << DrawInstance.ShadowPartBits) - 1);
             ShadowDrawCalls += DrawParts(gpu, parts);
             return;
         }
 
+        GpuProgram.SetMatrix(depthModel, instance.World);
+        identity = false;
         if (!instance.HasTransparentSlot)
         {
             foreach (var chunk in gpu.Chunks)
@@ -792,12 +801,15 @@ public sealed class SceneRenderer : EngineSystem
                 GpuProgram.SetVector(p.ShadowParams, receive ? shadowParams : shadowParams with { W = 0f });
             }
 
-            if (item.Instance != boundInstance)
+            // Static batches all sit at the world's origin: one after another they keep the matrices there are.
+            if (item.Instance != boundInstance && !(instance.Renderer is null && boundIdentity))
             {
-                boundInstance = item.Instance;
                 GpuProgram.SetMatrix(p.Model, instance.World);
                 GpuProgram.SetMatrix(p.NormalMatrix, instance.Normal);
+                boundIdentity = instance.Renderer is null;
             }
+
+            boundInstance = item.Instance;
 
             if (instance.Renderer is null)
             {
@@ -873,6 +885,7 @@ public sealed class SceneRenderer : EngineSystem
         active = p;
         VariantsUsed |= variant;
         boundInstance = -1;
+        boundIdentity = false;
         Rlgl.EnableShader(p.Id);
         if (p.ViewStamp != viewStamp)
         {
