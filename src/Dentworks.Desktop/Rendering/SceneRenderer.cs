@@ -801,7 +801,7 @@ public sealed class SceneRenderer : EngineSystem
                 GpuProgram.SetVector(p.ShadowParams, receive ? shadowParams : shadowParams with { W = 0f });
             }
 
-            // Static batches all sit at the world's origin: one after another they keep the matrices there are.
+            // Static batches all sit at the world's origin: one straight after another keeps the matrices already set.
             if (item.Instance != boundInstance && !(instance.Renderer is null && boundIdentity))
             {
                 GpuProgram.SetMatrix(p.Model, instance.World);
