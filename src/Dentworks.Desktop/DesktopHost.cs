@@ -29,6 +29,9 @@ public sealed class DesktopHost : GameHost
     private bool windowMsaa;
     private SceneRenderer? sceneRenderer;
     private long drawCallsSum;
+    private double threadCpuSum;
+    private double processCpuSum;
+    private int cpuFrames;
     private long trianglesSum;
     private int drawnFramesSummed;
     private int appliedTargetFrameRate = int.MinValue;
@@ -168,13 +171,22 @@ public sealed class DesktopHost : GameHost
             }
 
             var start = Stopwatch.GetTimestamp();
+            var threadCpu = CpuClock.ThreadMilliseconds();
+            var processCpu = CpuClock.ProcessMilliseconds();
             var shotBefore = screenshotTaken;
             Frame(dt);
             // Writing the screenshot's PNG is no part of play: that frame stays out of the figures.
             if (screenshotTaken == shotBefore)
             {
                 frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (FramesRun >= FrameTimes.WarmUpFrames)
+                {
+                    threadCpuSum += CpuClock.ThreadMilliseconds() - threadCpu;
+                    processCpuSum += CpuClock.ProcessMilliseconds() - processCpu;
+                    cpuFrames++;
+                }
             }
+
             if (FramesRun >= FrameTimes.WarmUpFrames && sceneRenderer is not null)
             {
                 drawCallsSum += sceneRenderer.DrawCalls;
@@ -243,7 +255,18 @@ public sealed class DesktopHost : GameHost
         // What the frames cost in work, so a slow run can tell a heavy scene from a slow machine.
         return report + string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"draw_calls_avg: {drawCallsSum / drawnFramesSummed} calls\ntriangles_avg: {trianglesSum / drawnFramesSummed} triangles\nquality: {Quality.Level} level\n");
+            $"draw_calls_avg: {drawCallsSum / drawnFramesSummed} calls\ntriangles_avg: {trianglesSum / drawnFramesSummed} triangles\nquality: {Quality.Level} level\n")
+            + CpuReport();
+    }
+
+    // Per frame after the warm-up: the main thread's CPU time, and the process's (a software renderer's threads too).
+    private string CpuReport()
+    {
+        var thread = threadCpuSum / cpuFrames;
+        var process = processCpuSum / cpuFrames;
+        return cpuFrames == 0 || double.IsNaN(thread) || double.IsNaN(process)
+            ? ""
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"main_thread_cpu_ms: {thread:F2}\nprocess_cpu_ms: {process:F2}\n");
     }
 
     protected override void PollInput()

@@ -75,6 +75,9 @@ public sealed class DesktopProcessTests : IDisposable
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\nstdout:\n{result.StdOut}\nstderr:\n{result.StdErr}");
         Assert.True(ReadFigure(result.StdOut, "avg_frame_ms") > 0);
+        // The process's CPU time holds the main thread's.
+        var mainThread = ReadFigure(result.StdOut, "main_thread_cpu_ms");
+        Assert.True(mainThread > 0 && ReadFigure(result.StdOut, "process_cpu_ms") >= mainThread, result.StdOut);
         var image = Raylib.LoadImage(shot);
         try
         {

@@ -21,4 +21,12 @@ internal struct DrawInstance
 
     /// <summary>Which of the view's lamps reach it (see <see cref="LampSelection.Touching"/>).</summary>
     public int LampMask;
+
+    /// <summary>For a static batch, a bit for each of its parts in view (see <see cref="StaticBatch.Parts"/>).</summary>
+    public int Parts;
+
+    /// <summary>For a static batch, the parts thrown into each cascade: <see cref="ShadowPartBits"/> bits a cascade, the first lowest.</summary>
+    public ulong ShadowParts;
+
+    public const int ShadowPartBits = StaticBatches.MaxParts;
 }

@@ -22,9 +22,16 @@ internal sealed class GpuMeshChunk
 
     public int[] SubMeshCount = [];
 
-    /// <summary>The coarse index list's vertex array over the same vertex buffers, 0 for none (see <see cref="MeshLod"/>).</summary>
+    /// <summary>The coarse list's vertex array, 0 for none (see <see cref="MeshLod"/>), over buffers of its own.</summary>
     public uint LodVao;
+    public uint LodPositions;
+    public uint LodTexCoords;
+    public uint LodNormals;
+    public uint LodColors;
     public uint LodIndices;
+
+    /// <summary>For each coarse vertex, the chunk vertex it copies.</summary>
+    public int[] LodRemap = [];
     public int[] LodSubMeshStart = [];
     public int[] LodSubMeshCount = [];
 }

@@ -15,5 +15,8 @@ internal enum LitVariant
 
     /// <summary>The cheap path of the lowest quality level: diffuse light only, no highlights, reflections or sheen.</summary>
     Simple = 8,
-    All = Shadows | BumpMap | Transparent | Simple,
+
+    /// <summary>Samples the main texture; without it the texel is white, as the white stand-in would give, for no fetch.</summary>
+    MainTex = 16,
+    All = Shadows | BumpMap | Transparent | Simple | MainTex,
 }

@@ -21,6 +21,10 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
     private Vector3[] zeroNormals = [];
     private Vector2[] zeroUv = [];
     private Color[] white = [];
+    private Vector3[] lodPositions = [];
+    private Vector3[] lodNormals = [];
+    private Vector2[] lodUv = [];
+    private Color[] lodColors = [];
 
     public int Count => uploads.Count;
 
@@ -121,32 +125,53 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
         }
 
         Rlgl.DisableVertexArray();
-        var lod = MeshLod.Build(positions, normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount, out var lodStart, out var lodCount);
-        if (lod is not null)
+        if (MeshLod.Build(positions, normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount) is { } lod)
         {
-            chunk.LodSubMeshStart = lodStart;
-            chunk.LodSubMeshCount = lodCount;
-            chunk.LodVao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(chunk.LodVao);
-            BindBuffer(chunk.Positions, layout.Position, 3);
-            BindBuffer(chunk.TexCoords, layout.TexCoord, 2);
-            BindBuffer(chunk.Normals, layout.Normal, 3);
-            BindBuffer(chunk.Colors, layout.Color, 4);
-            fixed (ushort* indices = lod)
-            {
-                chunk.LodIndices = Rlgl.LoadVertexBufferElement(indices, lod.Length * sizeof(ushort), false);
-            }
-
-            Rlgl.DisableVertexArray();
+            UploadCoarse(chunk, lod, positions, uv, normals, colors, dynamic);
         }
 
         return chunk;
     }
 
-    private static void BindBuffer(uint buffer, int location, int components)
+    private void UploadCoarse(GpuMeshChunk chunk, CoarseList lod, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors, bool dynamic)
     {
-        Rlgl.EnableVertexBuffer(buffer);
-        Attribute(location, components);
+        chunk.LodRemap = lod.Vertices;
+        chunk.LodSubMeshStart = lod.SubMeshStart;
+        chunk.LodSubMeshCount = lod.SubMeshCount;
+        chunk.LodVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(chunk.LodVao);
+        chunk.LodPositions = LoadBuffer(Pick(positions, lod.Vertices, ref lodPositions), dynamic);
+        Attribute(layout.Position, 3);
+        chunk.LodTexCoords = LoadBuffer(Pick(uv, lod.Vertices, ref lodUv), dynamic);
+        Attribute(layout.TexCoord, 2);
+        chunk.LodNormals = LoadBuffer(Pick(normals, lod.Vertices, ref lodNormals), dynamic);
+        Attribute(layout.Normal, 3);
+        chunk.LodColors = LoadBuffer(Pick(colors, lod.Vertices, ref lodColors), dynamic);
+        Attribute(layout.Color, 4);
+        fixed (ushort* indices = lod.Indices)
+        {
+            chunk.LodIndices = Rlgl.LoadVertexBufferElement(indices, lod.Indices.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+    }
+
+    // The coarse vertices' copies of a chunk's attribute.
+    private static ReadOnlySpan<T> Pick<T>(ReadOnlySpan<T> source, int[] remap, ref T[] scratch)
+    {
+        if (scratch.Length < remap.Length)
+        {
+            scratch = new T[Math.Max(remap.Length, scratch.Length * 2)];
+        }
+
+        var target = scratch.AsSpan(0, remap.Length);
+        for (var i = 0; i < remap.Length; i++)
+        {
+            target[i] = source[remap[i]];
+        }
+
+        return target;
     }
 
     private void Refresh(Mesh mesh, GpuMesh gpu)
@@ -159,6 +184,13 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
             UpdateBuffer(chunk.TexCoords, uv);
             UpdateBuffer(chunk.Normals, normals);
             UpdateBuffer(chunk.Colors, colors);
+            if (chunk.LodVao != 0)
+            {
+                UpdateBuffer(chunk.LodPositions, Pick(positions, chunk.LodRemap, ref lodPositions));
+                UpdateBuffer(chunk.LodTexCoords, Pick(uv, chunk.LodRemap, ref lodUv));
+                UpdateBuffer(chunk.LodNormals, Pick(normals, chunk.LodRemap, ref lodNormals));
+                UpdateBuffer(chunk.LodColors, Pick(colors, chunk.LodRemap, ref lodColors));
+            }
         }
     }
 
@@ -261,6 +293,10 @@ internal sealed unsafe class MeshCache(VertexLayout layout) : IDisposable
             if (chunk.LodVao != 0)
             {
                 Rlgl.UnloadVertexArray(chunk.LodVao);
+                Rlgl.UnloadVertexBuffer(chunk.LodPositions);
+                Rlgl.UnloadVertexBuffer(chunk.LodTexCoords);
+                Rlgl.UnloadVertexBuffer(chunk.LodNormals);
+                Rlgl.UnloadVertexBuffer(chunk.LodColors);
                 Rlgl.UnloadVertexBuffer(chunk.LodIndices);
             }
         }

@@ -3,8 +3,8 @@ namespace Dentworks.Desktop;
 /// <summary>
 /// A coarse index list over a chunk's own vertices, for drawing a mesh that covers a few pixels: vertices are
 /// gathered into cells of a grid over the mesh, every cell keeps one of them, and triangles that fold to a line
-/// or a point go. It shares the
-/// chunk's vertex buffers, so a dent still shows in it; only new triangles ask for a new one.
+/// or a point go. The kept vertices get buffers of their own (<see cref="CoarseList"/>), refreshed from the
+/// chunk's when the mesh dents; only new triangles ask for a new list.
 /// </summary>
 internal static class MeshLod
 {
@@ -21,14 +21,14 @@ internal static class MeshLod
     public const float MaxKeptShare = 0.7f;
 
     /// <summary>
-    /// The coarse index list of <paramref name="indices"/> (sub-mesh ranges in <paramref name="subMeshStart"/> and
-    /// <paramref name="subMeshCount"/>, rewritten for the list); null when it wouldn't save enough.
+    /// The coarse list of <paramref name="indices"/> (sub-mesh ranges in <paramref name="subMeshStart"/> and
+    /// <paramref name="subMeshCount"/>); null when it wouldn't save enough.
     /// </summary>
-    public static ushort[]? Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ushort[] indices,
-        int[] subMeshStart, int[] subMeshCount, out int[] lodStart, out int[] lodCount)
+    public static CoarseList? Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ushort[] indices,
+        int[] subMeshStart, int[] subMeshCount)
     {
-        lodStart = new int[subMeshStart.Length];
-        lodCount = new int[subMeshCount.Length];
+        var lodStart = new int[subMeshStart.Length];
+        var lodCount = new int[subMeshCount.Length];
         if (indices.Length / 3 < MinTriangles || positions.Length == 0)
         {
             return null;
@@ -88,12 +88,16 @@ internal static class MeshLod
             }
         }
 
-        var map = new ushort[positions.Length];
+        var map = new int[positions.Length];
         for (var i = 0; i < positions.Length; i++)
         {
-            map[i] = (ushort)chosen[cells[i]];
+            map[i] = chosen[cells[i]];
         }
 
+        // Coarse vertices are numbered as the kept triangles first use them.
+        var compact = new int[positions.Length];
+        Array.Fill(compact, -1);
+        var vertices = new List<int>(facing.Count);
         var kept = new List<ushort>(indices.Length / 2);
         for (var s = 0; s < subMeshStart.Length; s++)
         {
@@ -101,18 +105,31 @@ internal static class MeshLod
             var end = subMeshStart[s] + subMeshCount[s];
             for (var i = subMeshStart[s]; i + 2 < end; i += 3)
             {
-                ushort a = map[indices[i]], b = map[indices[i + 1]], c = map[indices[i + 2]];
+                int a = map[indices[i]], b = map[indices[i + 1]], c = map[indices[i + 2]];
                 if (a != b && b != c && a != c)
                 {
-                    kept.Add(a);
-                    kept.Add(b);
-                    kept.Add(c);
+                    kept.Add(Compact(a, compact, vertices));
+                    kept.Add(Compact(b, compact, vertices));
+                    kept.Add(Compact(c, compact, vertices));
                 }
             }
 
             lodCount[s] = kept.Count - lodStart[s];
         }
 
-        return kept.Count > indices.Length * MaxKeptShare ? null : kept.ToArray();
+        return kept.Count > indices.Length * MaxKeptShare
+            ? null
+            : new CoarseList(kept.ToArray(), vertices.ToArray(), lodStart, lodCount);
+    }
+
+    private static ushort Compact(int vertex, int[] compact, List<int> vertices)
+    {
+        if (compact[vertex] < 0)
+        {
+            compact[vertex] = vertices.Count;
+            vertices.Add(vertex);
+        }
+
+        return (ushort)compact[vertex];
     }
 }

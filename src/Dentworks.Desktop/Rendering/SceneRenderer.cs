@@ -32,6 +32,12 @@ public sealed class SceneRenderer : EngineSystem
     /// <summary>Renderers smaller than this on screen, in pixels of radius, throw no shadow: theirs would be a speck.</summary>
     public const float MinShadowCasterScreenRadius = 5f;
 
+    /// <summary>
+    /// Parts of a static batch out of view with fewer triangles than this between two in view are drawn with
+    /// them: the software rasteriser pays about as much for a call as for that many triangles.
+    /// </summary>
+    public const int BridgedPartTriangles = 96;
+
     /// <summary>Frames after a scene change before its static geometry is merged: what places itself in Start has done so.</summary>
     public const int BatchAfterFrames = 2;
 
@@ -93,6 +99,7 @@ public sealed class SceneRenderer : EngineSystem
     private Surface surface;
     private bool boundReceive;
     private int boundInstance;
+    private bool boundIdentity;
     private uint boundMainTex;
     private uint boundBumpMap;
 
@@ -562,7 +569,40 @@ public sealed class SceneRenderer : EngineSystem
                 ? ScreenRadius(batch.MaxMemberRadius, distance, pixelsPerRadius, orthographic)
                 : float.MaxValue;
             var seen = camera.SeesLayer(batch.Layer) && distance <= drawDistanceSquared && memberScreenRadius >= minScreenRadius && camera.FrustumIntersects(bounds);
-            var shadowMask = shadows && batch.ShadowCasting && memberScreenRadius >= MinShadowCasterScreenRadius ? shadowMap.Cascades.CoverMask(bounds.Center, radius) : 0;
+            var parts = batch.Parts;
+            var seenParts = 0;
+            if (seen)
+            {
+                for (var p = 0; p < parts.Length; p++)
+                {
+                    if (camera.FrustumIntersects(parts[p]))
+                    {
+                        seenParts |= 1 << p;
+                    }
+                }
+
+                seen = seenParts != 0;
+            }
+
+            var shadowMask = 0;
+            var shadowParts = 0UL;
+            if (shadows && batch.ShadowCasting && memberScreenRadius >= MinShadowCasterScreenRadius && shadowMap.Cascades.CoverMask(bounds.Center, radius) != 0)
+            {
+                for (var p = 0; p < parts.Length; p++)
+                {
+                    var part = parts[p];
+                    var cover = shadowMap.Cascades.CoverMask(part.Center, part.Extents.Length());
+                    shadowMask |= cover;
+                    for (var c = 0; cover != 0; c++, cover >>= 1)
+                    {
+                        if ((cover & 1) != 0)
+                        {
+                            shadowParts |= 1UL << (c * DrawInstance.ShadowPartBits + p);
+                        }
+                    }
+                }
+            }
+
             if (!seen && shadowMask == 0)
             {
                 continue;
@@ -585,6 +625,8 @@ public sealed class SceneRenderer : EngineSystem
             instance.ShadowMask = shadowMask;
             instance.HasTransparentSlot = false;
             instance.Lod = false;
+            instance.Parts = seenParts;
+            instance.ShadowParts = shadowParts;
             BatchesDrawn++;
             if (seen)
             {
@@ -634,12 +676,13 @@ public sealed class SceneRenderer : EngineSystem
             Rlgl.Viewport(c * tile, 0, tile, tile);
             GpuProgram.SetMatrix(depthProjection, cascades.Projection(c));
             var bit = 1 << c;
+            var identity = false;
             for (var i = 0; i < instanceCount; i++)
             {
                 ref var instance = ref instances[i];
                 if ((instance.ShadowMask & bit) != 0)
                 {
-                    DrawCaster(ref instance);
+                    DrawCaster(ref instance, c, ref identity);
                 }
             }
         }
@@ -650,10 +693,24 @@ public sealed class SceneRenderer : EngineSystem
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCaster(ref DrawInstance instance)
+    private void DrawCaster(ref DrawInstance instance, int cascade, ref bool identity)
     {
-        GpuProgram.SetMatrix(depthModel, instance.World);
         var gpu = instance.Mesh;
+        if (instance.Renderer is null)
+        {
+            if (!identity)
+            {
+                GpuProgram.SetMatrix(depthModel, instance.World);
+                identity = true;
+            }
+
+            var parts = (int)(instance.ShadowParts >> (cascade * DrawInstance.ShadowPartBits)) & ((1 << DrawInstance.ShadowPartBits) - 1);
+            ShadowDrawCalls += DrawParts(gpu, parts);
+            return;
+        }
+
+        GpuProgram.SetMatrix(depthModel, instance.World);
+        identity = false;
         if (!instance.HasTransparentSlot)
         {
             foreach (var chunk in gpu.Chunks)
@@ -709,7 +766,9 @@ public sealed class SceneRenderer : EngineSystem
                 Surface.Resolve(item.Material, block, out surface);
             }
 
-            var variant = frameVariant | (surface.BumpMap is not null ? LitVariant.BumpMap : LitVariant.None);
+            var variant = frameVariant
+                | (surface.BumpMap is not null ? LitVariant.BumpMap : LitVariant.None)
+                | (surface.MainTex is not null ? LitVariant.MainTex : LitVariant.None);
             var lampSlots = LampSelection.SlotsFor(BitOperations.PopCount((uint)instance.LampMask));
             if (active is null || active.Variant != variant || active.LampSlots != lampSlots)
             {
@@ -742,11 +801,20 @@ public sealed class SceneRenderer : EngineSystem
                 GpuProgram.SetVector(p.ShadowParams, receive ? shadowParams : shadowParams with { W = 0f });
             }
 
-            if (item.Instance != boundInstance)
+            // Static batches all sit at the world's origin: one straight after another keeps the matrices already set.
+            if (item.Instance != boundInstance && !(instance.Renderer is null && boundIdentity))
             {
-                boundInstance = item.Instance;
                 GpuProgram.SetMatrix(p.Model, instance.World);
                 GpuProgram.SetMatrix(p.NormalMatrix, instance.Normal);
+                boundIdentity = instance.Renderer is null;
+            }
+
+            boundInstance = item.Instance;
+
+            if (instance.Renderer is null)
+            {
+                DrawParts(instance.Mesh, instance.Parts);
+                continue;
             }
 
             foreach (var chunk in instance.Mesh.Chunks)
@@ -756,6 +824,53 @@ public sealed class SceneRenderer : EngineSystem
         }
 
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// The sub-meshes of a static batch in <paramref name="mask"/>: those that follow each other, or that only a
+    /// few triangles left out lie between (<see cref="BridgedPartTriangles"/>), in one call.
+    /// </summary>
+    /// <returns>The draw calls made.</returns>
+    private int DrawParts(GpuMesh gpu, int mask)
+    {
+        var calls = 0;
+        foreach (var chunk in gpu.Chunks)
+        {
+            var starts = chunk.SubMeshStart;
+            var counts = chunk.SubMeshCount;
+            int start = 0, end = 0;
+            for (var s = 0; s < counts.Length; s++)
+            {
+                if (counts[s] == 0 || (mask & (1 << s)) == 0)
+                {
+                    continue;
+                }
+
+                // Sub-meshes lie back to back, so what is skipped between two is the gap in their indices.
+                if (end > start && starts[s] - end <= BridgedPartTriangles * 3)
+                {
+                    end = starts[s] + counts[s];
+                    continue;
+                }
+
+                if (end > start)
+                {
+                    DrawRange(chunk.Vao, start, end - start);
+                    calls++;
+                }
+
+                start = starts[s];
+                end = start + counts[s];
+            }
+
+            if (end > start)
+            {
+                DrawRange(chunk.Vao, start, end - start);
+                calls++;
+            }
+        }
+
+        return calls;
     }
 
     /// <summary>Switches to the build for <paramref name="variant"/>, giving it this view's uniforms if it lacks them.</summary>
@@ -770,6 +885,7 @@ public sealed class SceneRenderer : EngineSystem
         active = p;
         VariantsUsed |= variant;
         boundInstance = -1;
+        boundIdentity = false;
         Rlgl.EnableShader(p.Id);
         if (p.ViewStamp != viewStamp)
         {

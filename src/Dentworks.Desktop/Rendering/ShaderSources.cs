@@ -227,7 +227,12 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef MAIN_TEX
             vec4 texel = texture(mainTex, texCoord);
+        #else
+            // Most surfaces have no texture: a fetch from the white stand-in is the dearest step of a cheap pixel.
+            const vec4 texel = vec4(1.0);
+        #endif
             vec3 albedo = baseColor.rgb * tint.rgb * (texel.rgb * texel.rgb);
             float alpha = clamp(baseColor.a * tint.a * texel.a, 0.0, 1.0);
 
@@ -394,6 +399,11 @@ internal static class ShaderSources
         if (variant.HasFlag(LitVariant.Simple))
         {
             defines.Append("#define SIMPLE\n");
+        }
+
+        if (variant.HasFlag(LitVariant.MainTex))
+        {
+            defines.Append("#define MAIN_TEX\n");
         }
 
         var head = defines.ToString();

@@ -112,7 +112,12 @@ internal sealed class ShadowCascades
         return GlMatrices.ShadowProjection(centre, Right, Up, Direction, halfSizes[cascade], HalfDepth);
     }
 
-    /// <summary>A bit for each square a sphere can throw a shadow into.</summary>
+    /// <summary>
+    /// A bit for each square a sphere's shadow is looked up in. The lit shader reads the sharpest square that
+    /// holds a point with <see cref="EdgeTexels"/> to spare, and a shadow falls along the light, where the caster
+    /// is across it: a sphere a sharper square holds whole, with that room and the coarser square's filter reach
+    /// to spare, is never read from the coarser one, which is spared drawing it.
+    /// </summary>
     public int CoverMask(Vector3 centre, float radius)
     {
         var along = Vector3.Dot(centre, Direction) - DepthCentre;
@@ -127,12 +132,35 @@ internal sealed class ShadowCascades
         {
             var d = Vector2.Abs(across - centres[i]);
             var reach = halfSizes[i] + radius;
-            if (d.X <= reach && d.Y <= reach)
+            if ((d.X > reach || d.Y > reach) || HeldBySharper(mask, i, across, radius + EdgeTexels * Texel(i)))
             {
-                mask |= 1 << i;
+                continue;
             }
+
+            mask |= 1 << i;
         }
 
         return mask;
+    }
+
+    // Whether one of the sharper squares in mask reads every point within reach of across.
+    private bool HeldBySharper(int mask, int square, Vector2 across, float reach)
+    {
+        for (var j = 0; j < square; j++)
+        {
+            if ((mask & (1 << j)) == 0)
+            {
+                continue;
+            }
+
+            var d = Vector2.Abs(across - centres[j]);
+            var inner = halfSizes[j] - EdgeTexels * Texel(j) - reach;
+            if (d.X <= inner && d.Y <= inner)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -37,6 +37,14 @@ internal sealed class StaticBatches
     /// </summary>
     public const float SmallRadius = 2f;
 
+    /// <summary>
+    /// A batch's cell is cut this many times along each side into parts (see <see cref="StaticBatch.Parts"/>): at
+    /// most <see cref="MaxParts"/>, so a mask of them fits an int.
+    /// </summary>
+    public const int PartsAcross = 4;
+
+    public const int MaxParts = PartsAcross * PartsAcross;
+
     private readonly Dictionary<Renderer, int> memberOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<Member> members = [];
     private readonly List<StaticBatch> batches = [];
@@ -102,6 +110,7 @@ internal sealed class StaticBatches
 
             var bounds = renderer.Bounds;
             member.Radius = bounds.Extents.Length();
+            member.Centre = bounds.Center;
             // What fits in a cell stays in one piece; only the big meshes (roads, ground, hills) are cut up.
             var whole = member.Radius < CellSize * 0.5f;
             var positions = WorldPositions(mesh, t.LocalToWorldMatrix);
@@ -139,7 +148,7 @@ internal sealed class StaticBatches
             {
                 b = batches.Count;
                 keys.Add(key, b);
-                batches.Add(new StaticBatch(key.Material, key.Layer, key.ShadowCasting, key.ReceiveShadows, key.Small));
+                batches.Add(new StaticBatch(key.Material, key.Layer, key.ShadowCasting, key.ReceiveShadows, key.Small, CellSize * (1 << key.Level)));
             }
 
             var batch = batches[b];
@@ -277,63 +286,113 @@ internal sealed class StaticBatches
         return world.AsSpan(0, vertices.Length);
     }
 
-    /// <summary>Bakes the batch's triangles of members still in into a world-space mesh (none when no triangle is left).</summary>
+    /// <summary>
+    /// Bakes the batch's triangles of members still in into a world-space mesh (none when no triangle is left),
+    /// one sub-mesh per part of the cell that has triangles.
+    /// </summary>
     private void Bake(StaticBatch batch)
     {
         batch.Dirty = false;
         batch.Mesh = null;
+        batch.Parts = [];
+        var kept = new List<(int Member, int Index)>(batch.Sources.Count);
+        var partOf = new List<int>(batch.Sources.Count);
+        var perPart = new int[MaxParts];
+        var partSize = batch.CellSize / PartsAcross;
+        foreach (var triangle in batch.Sources)
+        {
+            var member = members[triangle.Member];
+            if (member.Excluded)
+            {
+                continue;
+            }
+
+            kept.Add(triangle);
+            var part = PartOf(member, triangle.Index, partSize);
+            partOf.Add(part);
+            perPart[part]++;
+        }
+
+        batch.Sources.Clear();
+        batch.Sources.AddRange(kept);
+        if (kept.Count == 0)
+        {
+            return;
+        }
+
+        // Part by part, so that each part's vertices follow one another as its indices do.
+        var order = new int[kept.Count];
+        var next = new int[MaxParts];
+        for (int p = 0, at = 0; p < MaxParts; p++)
+        {
+            next[p] = at;
+            at += perPart[p];
+        }
+
+        for (var i = 0; i < kept.Count; i++)
+        {
+            order[next[partOf[i]]++] = i;
+        }
+
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
         var colors = new List<Color>();
+        var parts = new List<int[]>();
+        var partBounds = new List<Bounds>();
         var indices = new List<int>();
-        var kept = new List<(int Member, int Index)>(batch.Sources.Count);
+        var touched = new List<int>();
         var current = -1;
-        Member? member = null;
+        var currentPart = -1;
+        Member? source = null;
         var matrix = Matrix4x4.Identity;
         var normalMatrix = Matrix4x4.Identity;
-        Vector3[] vertices = [], meshNormals = [];
-        Vector2[] meshUv = [];
-        Color[] meshColors = [];
-        var touched = new List<int>();
-        foreach (var triangle in batch.Sources)
+        var bounds = default(Bounds);
+        foreach (var i in order)
         {
-            if (triangle.Member != current)
+            var triangle = kept[i];
+            var part = partOf[i];
+            if (part != currentPart || triangle.Member != current)
             {
+                // A vertex is shared within a part only: each part's vertex range stays its own.
                 foreach (var v in touched)
                 {
                     local[v] = -1;
                 }
 
                 touched.Clear();
-                current = triangle.Member;
-                member = members[current];
-                if (member.Excluded)
+                if (part != currentPart)
                 {
-                    continue;
+                    if (indices.Count > 0)
+                    {
+                        parts.Add([.. indices]);
+                        partBounds.Add(bounds);
+                        indices.Clear();
+                    }
+
+                    currentPart = part;
                 }
 
-                var mesh = member.Mesh;
-                matrix = member.Renderer.Transform.LocalToWorldMatrix;
-                normalMatrix = GlMatrices.NormalMatrix(matrix);
-                vertices = mesh.Vertices;
-                meshNormals = mesh.Normals;
-                meshUv = mesh.Uv;
-                meshColors = mesh.Colors;
-                if (local.Length < vertices.Length)
+                if (triangle.Member != current)
                 {
-                    local = new int[vertices.Length];
-                    Array.Fill(local, -1);
+                    current = triangle.Member;
+                    source = members[current];
+                    matrix = source.Renderer.Transform.LocalToWorldMatrix;
+                    normalMatrix = GlMatrices.NormalMatrix(matrix);
+                    if (local.Length < source.Mesh.VertexCount)
+                    {
+                        local = new int[source.Mesh.VertexCount];
+                        Array.Fill(local, -1);
+                    }
                 }
             }
 
-            if (member!.Excluded)
-            {
-                continue;
-            }
-
-            kept.Add(triangle);
-            var triangles = member.Mesh.Triangles;
+            var mesh = source!.Mesh;
+            var vertices = mesh.Vertices;
+            var meshNormals = mesh.Normals;
+            var meshUv = mesh.Uv;
+            var meshColors = mesh.Colors;
+            var triangles = mesh.Triangles;
             for (var k = 0; k < 3; k++)
             {
                 var v = triangles[triangle.Index + k];
@@ -341,11 +400,20 @@ internal sealed class StaticBatches
                 {
                     local[v] = positions.Count;
                     touched.Add(v);
-                    positions.Add(Vector3.Transform(vertices[v], matrix));
+                    var position = Vector3.Transform(vertices[v], matrix);
+                    positions.Add(position);
                     // Zero stays zero: a mesh without normals is shaded flat, merged or not.
                     normals.Add(meshNormals.Length == vertices.Length ? Vector3.TransformNormal(meshNormals[v], normalMatrix) : Vector3.Zero);
                     uv.Add(meshUv.Length == vertices.Length ? meshUv[v] : Vector2.Zero);
                     colors.Add(meshColors.Length == vertices.Length ? meshColors[v] : Color.White);
+                    if (indices.Count == 0 && k == 0)
+                    {
+                        bounds = new Bounds(position, Vector3.Zero);
+                    }
+                    else
+                    {
+                        bounds.Encapsulate(position);
+                    }
                 }
 
                 indices.Add(local[v]);
@@ -357,21 +425,47 @@ internal sealed class StaticBatches
             local[v] = -1;
         }
 
-        batch.Sources.Clear();
-        batch.Sources.AddRange(kept);
-        if (indices.Count == 0)
-        {
-            return;
-        }
+        parts.Add([.. indices]);
+        partBounds.Add(bounds);
 
         var baked = new Mesh("Static batch");
         baked.SetVertices([.. positions]);
         baked.SetNormals([.. normals]);
         baked.SetUv([.. uv]);
         baked.SetColors([.. colors]);
-        baked.SetTriangles([.. indices]);
+        baked.SubMeshCount = parts.Count;
+        for (var p = 0; p < parts.Count; p++)
+        {
+            baked.SetTriangles(parts[p], p);
+        }
+
         batch.Mesh = baked;
         batch.Bounds = baked.Bounds;
+        batch.Parts = [.. partBounds];
+    }
+
+    /// <summary>
+    /// The square of the finer grid a triangle goes to: that of its member's centre when the member fits in one,
+    /// so a lamp post or a tree stays in one draw; else that of the triangle's own centre.
+    /// </summary>
+    private int PartOf(Member member, int index, float partSize)
+    {
+        Vector3 at;
+        if (member.Radius < partSize * 0.5f)
+        {
+            at = member.Centre;
+        }
+        else
+        {
+            var triangles = member.Mesh.Triangles;
+            var vertices = member.Mesh.Vertices;
+            var sum = vertices[triangles[index]] + vertices[triangles[index + 1]] + vertices[triangles[index + 2]];
+            at = Vector3.Transform(sum / 3f, member.Renderer.Transform.LocalToWorldMatrix);
+        }
+
+        var x = (int)MathF.Floor(at.X / partSize) % PartsAcross;
+        var z = (int)MathF.Floor(at.Z / partSize) % PartsAcross;
+        return (x < 0 ? x + PartsAcross : x) + PartsAcross * (z < 0 ? z + PartsAcross : z);
     }
 
     private BatchKey KeyOf(in Pending triangle, int level)
@@ -404,6 +498,7 @@ internal sealed class StaticBatches
         public Material[] Materials { get; } = materials;
 
         public float Radius;
+        public Vector3 Centre;
         public int MeshVersion;
         public int TransformVersion;
         public int Layer;

@@ -29,20 +29,22 @@ public sealed class CoarseMeshWindowTests : IDisposable
         }
     }
 
+    /// <param name="crushed">The car is squashed flat once it is on the GPU: the coarse copies must follow, as they do a dent.</param>
     [WindowTheory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_far_car_from_coarse_lists_looks_as_it_does_in_full(int quality)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void A_far_car_from_coarse_lists_looks_as_it_does_in_full(int quality, bool crushed)
     {
         SceneRenderer? coarse = null;
         SceneRenderer? full = null;
-        var withCoarse = Shoot(quality, true, host => coarse = host.GetSystem<SceneRenderer>());
-        var inFull = Shoot(quality, true, host =>
+        var withCoarse = Shoot(quality, true, crushed, host => coarse = host.GetSystem<SceneRenderer>());
+        var inFull = Shoot(quality, true, crushed, host =>
         {
             full = host.GetSystem<SceneRenderer>()!;
             full.CoarseMeshes = false;
         });
-        var empty = Shoot(quality, false, null);
+        var empty = Shoot(quality, false, false, null);
 
         // The ground and, at High, the shadow map's share are the same in both.
         Assert.True(coarse!.Triangles < full!.Triangles - 2000, $"{coarse.Triangles} triangles coarse, {full.Triangles} in full");
@@ -66,12 +68,12 @@ public sealed class CoarseMeshWindowTests : IDisposable
             }
         }
 
-        Assert.True(car >= 150, $"the car covers only {car} pixels");
+        Assert.True(car >= (crushed ? 100 : 150), $"the car covers only {car} pixels");
         // Its outline may move by a pixel here and there; a hole or a dark panel would be far more.
         Assert.True(off <= car * 0.12f, $"{off} of the car's {car} pixels differ: {string.Join(", ", report)}");
     }
 
-    private WindowShot Shoot(int quality, bool withCar, Action<DesktopHost>? configure) =>
+    private WindowShot Shoot(int quality, bool withCar, bool crushed, Action<DesktopHost>? configure) =>
         WindowShot.Take(folder, Width, Height, quality, configure, scene =>
         {
             var model = CarModelBuilder.Build(CarShape.Sedan);
@@ -80,6 +82,17 @@ public sealed class CoarseMeshWindowTests : IDisposable
             {
                 // The parts dent in play: drawn on their own, never merged with the ground.
                 part.Mesh.MarkDynamic();
+            }
+
+            if (crushed)
+            {
+                foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
+                {
+                    if (renderer.GameObject.Name != "Ground")
+                    {
+                        renderer.GameObject.AddComponent<CrushLater>();
+                    }
+                }
             }
 
             if (!withCar)
@@ -98,6 +111,29 @@ public sealed class CoarseMeshWindowTests : IDisposable
             camera.Transform.LookAt(new Vector3(0f, 0.7f, 0f));
             return camera;
         });
+
+    /// <summary>On its second frame, once the first was drawn, squashes its mesh to six tenths of its height.</summary>
+    private sealed class CrushLater : Behaviour
+    {
+        private int frames;
+
+        public override void Update()
+        {
+            if (++frames != 2)
+            {
+                return;
+            }
+
+            var mesh = GetComponent<MeshFilter>()!.SharedMesh!;
+            var vertices = mesh.Vertices;
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                vertices[i].Y *= 0.6f;
+            }
+
+            mesh.SetVertices(vertices);
+        }
+    }
 
     private static int Difference(Color a, Color b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 }

@@ -10,7 +10,7 @@ public sealed class MeshLodTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void A_dense_mesh_gets_a_shorter_list_of_whole_triangles_over_its_own_vertices_in_each_sub_mesh()
+    public void A_dense_mesh_gets_fewer_whole_triangles_over_a_compact_vertex_set_in_each_sub_mesh()
     {
         var mesh = TestMeshes.Sphere(2f, 64, 32);
         var all = mesh.Triangles.ToArray();
@@ -19,25 +19,32 @@ public sealed class MeshLodTests : IDisposable
         mesh.SetTriangles(all[half..], 1);
         var plan = Assert.Single(MeshChunker.Split(mesh));
 
-        var lod = MeshLod.Build(mesh.Vertices, mesh.Normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount, out var start, out var count);
+        var lod = MeshLod.Build(mesh.Vertices, mesh.Normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount);
 
         Assert.NotNull(lod);
-        Assert.True(lod.Length <= plan.Indices.Length * MeshLod.MaxKeptShare, $"{lod.Length / 3} of {plan.Indices.Length / 3} triangles kept");
+        var indices = lod.Indices;
+        Assert.True(indices.Length <= plan.Indices.Length * MeshLod.MaxKeptShare, $"{indices.Length / 3} of {plan.Indices.Length / 3} triangles kept");
         // Sub-mesh ranges follow each other and hold the whole list; both halves of the sphere keep triangles.
-        Assert.Equal(0, start[0]);
-        Assert.Equal(count[0], start[1]);
-        Assert.Equal(lod.Length, start[1] + count[1]);
-        Assert.True(count[0] > 0 && count[1] > 0);
-        for (var i = 0; i < lod.Length; i += 3)
+        Assert.Equal(0, lod.SubMeshStart[0]);
+        Assert.Equal(lod.SubMeshCount[0], lod.SubMeshStart[1]);
+        Assert.Equal(indices.Length, lod.SubMeshStart[1] + lod.SubMeshCount[1]);
+        Assert.True(lod.SubMeshCount[0] > 0 && lod.SubMeshCount[1] > 0);
+
+        // Its own vertices: each a distinct mesh vertex, every one used, far fewer than the mesh has.
+        Assert.Equal(lod.Vertices.Length, lod.Vertices.Distinct().Count());
+        Assert.All(lod.Vertices, v => Assert.InRange(v, 0, mesh.VertexCount - 1));
+        Assert.Equal(lod.Vertices.Length, indices.Distinct().Count());
+        Assert.True(lod.Vertices.Length < mesh.VertexCount / 2, $"{lod.Vertices.Length} of {mesh.VertexCount} vertices kept");
+        for (var i = 0; i < indices.Length; i += 3)
         {
-            Assert.All(lod.AsSpan(i, 3).ToArray(), v => Assert.InRange(v, 0, mesh.VertexCount - 1));
-            Assert.True(lod[i] != lod[i + 1] && lod[i + 1] != lod[i + 2] && lod[i] != lod[i + 2], $"triangle {i / 3} folds to a line");
+            Assert.All(indices.AsSpan(i, 3).ToArray(), v => Assert.InRange(v, 0, lod.Vertices.Length - 1));
+            Assert.True(indices[i] != indices[i + 1] && indices[i + 1] != indices[i + 2] && indices[i] != indices[i + 2], $"triangle {i / 3} folds to a line");
         }
 
         // Still a closed ball: every kept vertex lies on it, and together they reach round all of it.
-        var min = mesh.Vertices[lod[0]];
+        var min = mesh.Vertices[lod.Vertices[0]];
         var max = min;
-        foreach (var v in lod)
+        foreach (var v in lod.Vertices)
         {
             Assert.Equal(2f, mesh.Vertices[v].Length(), 3);
             min = Vector3.Min(min, mesh.Vertices[v]);
@@ -54,6 +61,6 @@ public sealed class MeshLodTests : IDisposable
         var mesh = TestMeshes.Cube();
         var plan = Assert.Single(MeshChunker.Split(mesh));
 
-        Assert.Null(MeshLod.Build(mesh.Vertices, mesh.Normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount, out _, out _));
+        Assert.Null(MeshLod.Build(mesh.Vertices, mesh.Normals, plan.Indices, plan.SubMeshStart, plan.SubMeshCount));
     }
 }

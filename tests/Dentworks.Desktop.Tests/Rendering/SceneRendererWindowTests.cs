@@ -111,6 +111,51 @@ public sealed class SceneRendererWindowTests : IDisposable
 
     private static int Brightness(Color c) => c.R + c.G + c.B;
 
+    /// <summary>
+    /// Surfaces without a texture are drawn by a build that fetches none: a box with a white texture must come
+    /// out as it does without one, and one with a dark texture dark.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_surface_without_a_texture_looks_as_it_would_with_a_white_one_and_a_texture_still_shows(int quality)
+    {
+        var plain = Shoot(quality, null, ShowcaseScene.RedBox);
+        var white = Shoot(quality, _ => TextureRed(Dentworks.Engine.Color.White), ShowcaseScene.RedBox);
+        var dark = Shoot(quality, _ => TextureRed(new Dentworks.Engine.Color(0.1f, 0.1f, 0.1f)), ShowcaseScene.RedBox);
+
+        var differ = 0;
+        for (var i = 0; i < plain.Pixels.Length; i++)
+        {
+            var a = plain.Pixels[i];
+            var b = white.Pixels[i];
+            if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2)
+            {
+                differ++;
+            }
+        }
+
+        Assert.Equal(0, differ);
+        var red = plain.At(0);
+        Assert.True(red.R > 90 && red.R > red.G * 2, $"the plain box should be red: {red}");
+        Assert.True(Brightness(dark.At(0)) < Brightness(red) / 3, $"the dark-textured box: {dark.At(0)}, plain {red}");
+    }
+
+    private static void TextureRed(Dentworks.Engine.Color texel)
+    {
+        var texture = new Dentworks.Engine.Texture2D(4, 4, "Flat");
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                texture.SetPixel(x, y, texel);
+            }
+        }
+
+        texture.Apply();
+        GameObject.Find("Red")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = texture;
+    }
+
     private WindowShot Shoot(int quality, Action<Camera>? place, params Vector3[] points) =>
         WindowShot.Take(folder, Width, Height, quality, scene =>
         {

@@ -56,9 +56,27 @@ public sealed class ShadowCascadesTests
         var car = new Vector3(0f, 0.7f, 0f);
 
         // A tower 60 m towards the sun from the car still shades it; a box as far off across the light does not.
-        Assert.Equal(0b11, cascades.CoverMask(car - SunTravel * 60f, 2f));
+        Assert.Equal(0b01, cascades.CoverMask(car - SunTravel * 60f, 2f));
         Assert.Equal(0b10, cascades.CoverMask(car + cascades.Right * 25f, 2f));
         Assert.Equal(0, cascades.CoverMask(car + cascades.Right * 80f, 2f));
+    }
+
+    [Fact]
+    public void A_caster_the_sharpest_cascade_holds_whole_is_left_out_of_the_coarser_one()
+    {
+        var cascades = Fit(Eye, 2);
+        var sharp = cascades.Centre(0);
+        var middle = cascades.Right * sharp.X + cascades.Up * sharp.Y;
+        var inner = cascades.HalfSize(0) - ShadowCascades.EdgeTexels * cascades.Texel(0);
+        var margin = ShadowCascades.EdgeTexels * cascades.Texel(1);
+
+        // Every point of its shadow is read from the sharp square, with the coarse one's filter reach to spare.
+        Assert.Equal(0b01, cascades.CoverMask(middle, 2f));
+        Assert.Equal(0b01, cascades.CoverMask(middle + cascades.Right * (inner - 2f - margin - 0.01f), 2f));
+        // Its shadow's edge, or the coarse square's filter round it, reaches where the coarse square is read.
+        Assert.Equal(0b11, cascades.CoverMask(middle + cascades.Right * (inner - 2f - margin + 0.01f), 2f));
+        Assert.Equal(0b11, cascades.CoverMask(middle + cascades.Up * inner, 2f));
+        Assert.Equal(0b11, cascades.CoverMask(middle, inner + 1f));
     }
 
     [Theory]

@@ -78,6 +78,45 @@ public sealed class StaticBatchWindowTests : IDisposable
     }
 
     [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_cell_seen_in_part_draws_the_parts_in_view_and_the_same_picture(int quality)
+    {
+        Probe? merged = null;
+        Probe? single = null;
+        var withBatches = WindowShot.Take(folder, Width, Height, quality, null, scene =>
+        {
+            var camera = CornerOfACell(scene);
+            merged = camera.GameObject.AddComponent<Probe>();
+            return camera;
+        });
+        var withoutBatches = WindowShot.Take(folder, Width, Height, quality, host => host.GetSystem<SceneRenderer>()!.StaticBatching = false, scene =>
+        {
+            var camera = CornerOfACell(scene);
+            single = camera.GameObject.AddComponent<Probe>();
+            return camera;
+        });
+
+        Assert.True(merged!.BatchedRenderers > 20, $"only {merged.BatchedRenderers} renderers were merged");
+        if (quality < 2)
+        {
+            // Without a shadow map every triangle drawn is one in view: the parts behind the camera stay out.
+            Assert.True(merged.Triangles < single!.Triangles * 0.8, $"{merged.Triangles} triangles merged, {single.Triangles} without");
+        }
+
+        var off = 0;
+        for (var i = 0; i < withBatches.Pixels.Length; i++)
+        {
+            if (Difference(withBatches.Pixels[i], withoutBatches.Pixels[i]) > ChannelTolerance)
+            {
+                off++;
+            }
+        }
+
+        Assert.True(off <= OffShare * withBatches.Pixels.Length, $"{off} pixels differ by more than {ChannelTolerance}");
+    }
+
+    [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_static_object_moved_or_hidden_after_the_merge_is_drawn_where_it_now_is(bool moved)
@@ -123,6 +162,39 @@ public sealed class StaticBatchWindowTests : IDisposable
         Assert.Equal(simple, (renderer.VariantsUsed & LitVariant.Simple) != 0);
     }
 
+    /// <summary>
+    /// A dense ground filling one cell and rows of posts on it, seen from its middle towards a corner:
+    /// the parts beside and behind the camera are out of view, those ahead in it and in the sun's cascades.
+    /// </summary>
+    private static Camera CornerOfACell(Scene scene)
+    {
+        _ = scene;
+        var camera = new GameObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(32f, 4f, 30f);
+        camera.Transform.LookAt(new Vector3(60f, 0f, 64f));
+        camera.FieldOfView = 55f;
+        camera.FarClipPlane = 1000f;
+        camera.ClearColor = ShowcaseScene.SkyColor;
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Shadows = true;
+        sun.Transform.LookAt(sun.Transform.Position + ShowcaseScene.SunTravel);
+
+        var half = StaticBatches.CellSize * 0.5f;
+        ShowcaseScene.Add("Ground", TestMeshes.Plane(StaticBatches.CellSize - 2f, 48), ShowcaseScene.Material("Ground", ShowcaseScene.GroundColor, 0.1f), new Vector3(half, 0f, half));
+        var post = ShowcaseScene.Material("Post", new Dentworks.Engine.Color(0.7f, 0.3f, 0.2f), 0.3f);
+        var cube = TestMeshes.Cube();
+        for (var x = 4f; x < StaticBatches.CellSize; x += 8f)
+        {
+            for (var z = 4f; z < StaticBatches.CellSize; z += 8f)
+            {
+                ShowcaseScene.Add("Post", cube, post, new Vector3(x, 1f, z), new Vector3(0.8f, 2f, 0.8f));
+            }
+        }
+
+        return camera;
+    }
+
     private static int Difference(Color a, Color b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
     private static bool Red(Color c) => c.R > 90 && c.R > c.G * 2 && c.R > c.B * 2;
@@ -132,12 +204,14 @@ public sealed class StaticBatchWindowTests : IDisposable
     {
         public int BatchedRenderers;
         public int DrawCalls;
+        public int Triangles;
 
         public override void Update()
         {
             var renderer = GameHost.Current.GetSystem<SceneRenderer>()!;
             BatchedRenderers = renderer.BatchedRenderers;
             DrawCalls = renderer.DrawCalls;
+            Triangles = renderer.Triangles;
         }
     }
 

@@ -63,6 +63,41 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.Equal(12, post.Mesh!.Triangles.Length / 3);
     }
 
+    [Fact]
+    public void A_cell_is_baked_part_by_part_each_with_bounds_holding_its_triangles_and_vertices_of_its_own()
+    {
+        // Ground filling one cell, and a box small enough to stay whole though it straddles two parts.
+        var part = StaticBatches.CellSize / StaticBatches.PartsAcross;
+        var half = StaticBatches.CellSize * 0.5f;
+        ShowcaseScene.Add("Ground", TestMeshes.Plane(StaticBatches.CellSize - 2f, 24), stone, new Vector3(half, 0f, half));
+        ShowcaseScene.Add("Box", cube, stone, new Vector3(part, 0.5f, part * 0.5f));
+
+        batches.Build(Renderer.All, fallback, null);
+
+        var ground = Assert.Single(batches.Batches, b => !b.Small);
+        var mesh = ground.Mesh!;
+        Assert.Equal(StaticBatches.MaxParts, ground.Parts.Length);
+        Assert.Equal(ground.Parts.Length, mesh.SubMeshCount);
+        Assert.Equal(24 * 24 * 2, mesh.Triangles.Length / 3);
+        var previousEnd = -1;
+        for (var p = 0; p < mesh.SubMeshCount; p++)
+        {
+            var start = mesh.GetIndexStart(p);
+            var indices = mesh.Triangles.Slice(start, mesh.GetIndexCount(p)).ToArray();
+            Assert.NotEmpty(indices);
+            var bounds = ground.Parts[p];
+            Assert.All(indices, i => Assert.True(bounds.Contains(mesh.Vertices[i]), $"vertex {mesh.Vertices[i]} outside part {p}, {bounds}"));
+            Assert.True(bounds.Size.X <= part + 3f && bounds.Size.Z <= part + 3f, $"part {p} is {bounds.Size} across");
+            // Each part draws a range of vertices no other part uses.
+            Assert.True(indices.Min() > previousEnd, $"part {p} shares vertices with the one before");
+            previousEnd = indices.Max();
+        }
+
+        var box = Assert.Single(batches.Batches, b => b.Small);
+        Assert.Single(box.Parts);
+        Assert.Equal(12, box.Mesh!.Triangles.Length / 3);
+    }
+
     public static TheoryData<string> Changes => ["moved", "hidden", "material", "shadow flag"];
 
     [Theory]
