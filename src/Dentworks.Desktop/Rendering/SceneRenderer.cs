@@ -50,6 +50,8 @@ public sealed class SceneRenderer : EngineSystem
     private readonly StaticBatches statics = new();
     private readonly RenderStatsOverlay overlay = new();
     private readonly ShadowMap shadowMap = new();
+    private RenderTexture2D target;
+    private bool targetScaled;
     private readonly LitProgram?[] programs = new LitProgram?[ProgramSlots];
     private readonly bool[] brokenPrograms = new bool[ProgramSlots];
     private readonly float[] lampPositions = new float[LampSelection.MaxLamps * 4];
@@ -176,6 +178,7 @@ public sealed class SceneRenderer : EngineSystem
 
         // Whatever 2D drawing is queued belongs under the scene.
         Rlgl.DrawRenderBatchActive();
+        var scaled = UseScaledTarget(Host.Quality.RenderScale);
         try
         {
             foreach (var camera in cameras)
@@ -186,6 +189,15 @@ public sealed class SceneRenderer : EngineSystem
         finally
         {
             RestoreState();
+        }
+
+        if (scaled)
+        {
+            // A render texture stands upside down; bilinear filtering softens the stretch.
+            var source = new Rectangle(0f, 0f, target.Texture.Width, -target.Texture.Height);
+            var destination = new Rectangle(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
         }
 
         if (Raylib.IsKeyDown(KeyboardKey.F9))
@@ -212,6 +224,7 @@ public sealed class SceneRenderer : EngineSystem
         meshes?.Dispose();
         textures?.Dispose();
         shadowMap.Dispose();
+        ReleaseTarget();
         sky?.Dispose();
         effects?.Dispose();
         effects = null;
@@ -370,7 +383,7 @@ public sealed class SceneRenderer : EngineSystem
             : GlMatrices.Perspective(camera.FieldOfView, aspect, near, far);
         viewProjection = GlMatrices.ViewToGl(camera.ViewMatrix) * projection;
 
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, ViewWidth, ViewHeight);
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
 
@@ -440,9 +453,9 @@ public sealed class SceneRenderer : EngineSystem
     /// For a perspective camera, the pixels of screen radius a sphere of radius 1 covers at distance 1 (divide by
     /// the distance for others); for an orthographic one, per unit of radius at any distance.
     /// </summary>
-    private static float ScreenPixelsPerRadius(Camera camera)
+    private float ScreenPixelsPerRadius(Camera camera)
     {
-        var halfHeight = Raylib.GetRenderHeight() * 0.5f;
+        var halfHeight = ViewHeight * 0.5f;
         if (camera.Orthographic)
         {
             return halfHeight / MathF.Max(camera.OrthographicSize, 1e-4f);
@@ -688,8 +701,7 @@ public sealed class SceneRenderer : EngineSystem
         }
 
         Rlgl.DisableVertexArray();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        BindSceneTarget();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -993,6 +1005,65 @@ public sealed class SceneRenderer : EngineSystem
         DrawCalls += effects.DrawCalls;
         Triangles += effects.Triangles;
         active = null;
+    }
+
+    /// <summary>Pixels across and down the scene is drawn at: the window's, or the scaled target's.</summary>
+    private int ViewWidth => targetScaled ? target.Texture.Width : Raylib.GetRenderWidth();
+
+    private int ViewHeight => targetScaled ? target.Texture.Height : Raylib.GetRenderHeight();
+
+    /// <summary>Below a scale of 1, the scene goes into a smaller target (made again when the window's size changes).</summary>
+    private bool UseScaledTarget(float scale)
+    {
+        var width = (int)MathF.Round(Raylib.GetRenderWidth() * scale);
+        var height = (int)MathF.Round(Raylib.GetRenderHeight() * scale);
+        targetScaled = scale < 1f && width >= 16 && height >= 16;
+        if (!targetScaled)
+        {
+            ReleaseTarget();
+            return false;
+        }
+
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            ReleaseTarget();
+            target = Raylib.LoadRenderTexture(width, height);
+            if (!Raylib.IsRenderTextureValid(target))
+            {
+                Host.Log.Warning($"Renderer: no {width}×{height} render target; drawing at the window's size.");
+                ReleaseTarget();
+                targetScaled = false;
+                return false;
+            }
+
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+
+        BindSceneTarget();
+        return true;
+    }
+
+    private void BindSceneTarget()
+    {
+        if (targetScaled)
+        {
+            Rlgl.EnableFramebuffer(target.Id);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        Rlgl.Viewport(0, 0, ViewWidth, ViewHeight);
+    }
+
+    private void ReleaseTarget()
+    {
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
     }
 
     /// <summary>Leaves OpenGL as Raylib's 2D drawing expects it.</summary>

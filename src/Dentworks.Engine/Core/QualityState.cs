@@ -24,6 +24,12 @@ public sealed class QualityState
 
     public float DrawDistance => level switch { 0 => 250f, 1 => 400f, 2 => 600f, _ => 900f };
 
+    /// <summary>
+    /// Share of the window's width and height the 3D scene is drawn at before it is stretched over the window; the
+    /// interface is always drawn sharp. Low pays a software renderer's pixel cost for half the pixels.
+    /// </summary>
+    public float RenderScale => level == 0 ? 0.7f : 1f;
+
     /// <summary>Out-of-range levels are clamped to the nearest one.</summary>
     public void SetLevel(int value)
     {

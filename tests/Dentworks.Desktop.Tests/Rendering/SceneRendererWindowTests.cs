@@ -30,12 +30,15 @@ public sealed class SceneRendererWindowTests : IDisposable
         }
     }
 
-    [WindowFact]
-    public void The_scene_is_the_right_way_round_lit_from_the_sun_under_a_sky()
+    // Low draws the scene into a smaller target and stretches it over the window: the same picture, edge to edge.
+    [WindowTheory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void The_scene_is_the_right_way_round_lit_from_the_sun_under_a_sky(int quality)
     {
         var topOfBlue = ShowcaseScene.BlueBox + new Vector3(0f, 0.75f, 0f);
         var frontOfBlue = ShowcaseScene.BlueBox + new Vector3(0f, 0f, -0.75f);
-        var shot = Shoot(2, null, ShowcaseScene.RedBox, ShowcaseScene.BlueBox, ShowcaseScene.GreenBox, topOfBlue, frontOfBlue);
+        var shot = Shoot(quality, null, ShowcaseScene.RedBox, ShowcaseScene.BlueBox, ShowcaseScene.GreenBox, topOfBlue, frontOfBlue);
 
         var red = shot.At(0);
         var blue = shot.At(1);
@@ -49,6 +52,10 @@ public sealed class SceneRendererWindowTests : IDisposable
 
         var sky = shot.Pixel(Width / 2, 4);
         Assert.True(sky.B > sky.R + 30 && Brightness(sky) > 300, $"the top should be sky: {sky}");
+        foreach (var corner in new[] { shot.Pixel(1, 1), shot.Pixel(Width - 2, 1), shot.Pixel(1, Height - 2), shot.Pixel(Width - 2, Height - 2) })
+        {
+            Assert.True(Brightness(corner) > 120, $"every corner of the window should show the scene: {corner}");
+        }
     }
 
     [WindowFact]
