@@ -55,26 +55,8 @@ public static class DrivingSceneSetup
     // Under the time-scale label, clear of the dashboard at the bottom and of the touch buttons at the sides.
     private static void AddSettingsNotice(Transform canvas, bool mobile)
     {
-        var noticeObject = GameObject.CreateUI("Settings notice", canvas);
-        var rect = (RectTransform)noticeObject.Transform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, mobile ? -190f : -96f);
-        rect.SizeDelta = new Vector2(1100f, 80f);
-        var background = noticeObject.AddComponent<Image>();
-        background.Color = new Color(0.05f, 0.05f, 0.07f, 0.82f);
-        background.RaycastTarget = false;
-
-        var textObject = GameObject.CreateUI("Text", noticeObject.Transform);
-        var textRect = (RectTransform)textObject.Transform;
-        textRect.AnchorMin = Vector2.Zero;
-        textRect.AnchorMax = Vector2.One;
-        textRect.SizeDelta = new Vector2(-32f, -12f);
-        var text = textObject.AddComponent<Text>();
-        text.FontSize = 26;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = new Color(1f, 0.78f, 0.4f, 1f);
-        text.RaycastTarget = false;
+        var noticeObject = TopBanner.Create(canvas, "Settings notice", mobile ? 190f : 96f, new Vector2(1100f, 80f),
+            new Color(0.05f, 0.05f, 0.07f, 0.82f), new Vector2(32f, 12f), 26, new Color(1f, 0.78f, 0.4f, 1f), out var text);
 
         var notice = canvas.GameObject.AddComponent<SettingsNotice>();
         notice.Label = text;
