@@ -170,6 +170,11 @@ public sealed class DesktopHost : GameHost
                 dt = dt > 0f && dt < FirstFrameTime ? dt : FirstFrameTime;
             }
 
+            if (FramesRun == FrameTimes.WarmUpFrames)
+            {
+                Timings.Reset();
+            }
+
             var start = Stopwatch.GetTimestamp();
             var threadCpu = CpuClock.ThreadMilliseconds();
             var processCpu = CpuClock.ProcessMilliseconds();
@@ -256,7 +261,20 @@ public sealed class DesktopHost : GameHost
         return report + string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"draw_calls_avg: {drawCallsSum / drawnFramesSummed} calls\ntriangles_avg: {trianglesSum / drawnFramesSummed} triangles\nquality: {Quality.Level} level\n")
-            + CpuReport();
+            + CpuReport() + PhaseReport();
+    }
+
+    // Where the frames after the warm-up went, phase by phase (the F4 overlay's table).
+    private string PhaseReport()
+    {
+        if (FramesRun <= FrameTimes.WarmUpFrames)
+        {
+            return "";
+        }
+
+        var text = new System.Text.StringBuilder();
+        Timings.FormatFigures(text);
+        return text.ToString();
     }
 
     // Per frame after the warm-up: the main thread's CPU time, and the process's (a software renderer's threads too).

@@ -11,7 +11,10 @@ internal static class DesktopSystems
     /// <returns>The scene renderer, whose figures the host reports.</returns>
     public static SceneRenderer Install(DesktopHost host)
     {
-        var scene = new SceneRenderer();
+        var scene = new SceneRenderer
+        {
+            FlushTriangles = DefaultQuality.IsSoftwareRenderer(DisplayProbe.Renderer) ? SceneRenderer.SoftwareFlushTriangles : 0,
+        };
         host.InstallBackendSystem(BackendSlot.AudioOutput, new AudioOutput());
         host.InstallBackendSystem(BackendSlot.SceneDraw, scene);
         host.InstallBackendSystem(BackendSlot.UiDraw, new UiRenderer(host.FontPath));

@@ -76,6 +76,7 @@ public sealed class SceneRenderer : EngineSystem
     private bool shadowMapBroken;
     private Material? defaultMaterial;
     private bool started;
+    private int unflushed;
     private bool failed;
     private bool evictNow;
     private int frame;
@@ -107,6 +108,18 @@ public sealed class SceneRenderer : EngineSystem
 
     /// <summary>Draw calls of the last frame, shadow map included.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Triangles submitted between flushes to the driver; 0 leaves flushing to the driver (a GPU works alongside
+    /// the CPU already). Meant for software rasterisers.
+    /// </summary>
+    public int FlushTriangles { get; set; }
+
+    /// <summary>
+    /// The flush size for a software rasteriser: big enough that a flush's reload of the target's tiles stays cheap,
+    /// small enough that its threads start early (at 1280×720 a quarter of this made High slower, a third less Low).
+    /// </summary>
+    public const int SoftwareFlushTriangles = 8000;
 
     /// <summary>Triangles drawn in the last frame, shadow map included.</summary>
     public int Triangles { get; private set; }
@@ -248,6 +261,7 @@ public sealed class SceneRenderer : EngineSystem
     private bool Start()
     {
         started = true;
+        GlFlush.Resolve();
         var skyId = GpuProgram.Load(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         var basic = Program(LitVariant.None, 0);
         if (basic is null || !Usable(skyId))
@@ -991,6 +1005,17 @@ public sealed class SceneRenderer : EngineSystem
         Rlgl.DrawVertexArrayElements(start, count, null);
         DrawCalls++;
         Triangles += count / 3;
+        if (FlushTriangles > 0)
+        {
+            unflushed += count / 3;
+            if (unflushed >= FlushTriangles)
+            {
+                // A software rasteriser only starts shading at a flush: handing it the frame in pieces lets its
+                // threads shade one piece while this thread submits the next, instead of all of it after the last.
+                unflushed = 0;
+                GlFlush.Flush();
+            }
+        }
     }
 
     /// <summary>Trail ribbons, then particle billboards: after the opaque geometry and the sky, before the transparent queue.</summary>

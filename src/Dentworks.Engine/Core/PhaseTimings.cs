@@ -108,6 +108,23 @@ public sealed class PhaseTimings
         }
     }
 
+    /// <summary>
+    /// Writes one bench figure per phase that took time, "phase_name_us: µs per frame", for a run's closing report.
+    /// </summary>
+    public void FormatFigures(StringBuilder text)
+    {
+        var frames = Math.Max(1, Frames);
+        var invariant = CultureInfo.InvariantCulture;
+        for (var i = 0; i < ticks.Length; i++)
+        {
+            var t = Ticks(Phases[i]);
+            if (t > 0)
+            {
+                text.Append("phase_").Append(Names[i].ToLowerInvariant()).Append(invariant, $"_us: {t * 1e6 / Stopwatch.Frequency / frames:0.0}\n");
+            }
+        }
+    }
+
     internal void CountFrame() => Frames++;
 
     internal void CountFixedStep() => FixedSteps++;

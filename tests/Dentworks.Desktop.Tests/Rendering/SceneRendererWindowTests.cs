@@ -118,6 +118,30 @@ public sealed class SceneRendererWindowTests : IDisposable
 
     private static int Brightness(Color c) => c.R + c.G + c.B;
 
+    // Handing a software rasteriser the frame in pieces must not change the picture: shadows, sky and all.
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Flushing_after_every_draw_draws_the_same_picture(int quality)
+    {
+        WindowShot Take(int flush) => WindowShot.Take(folder, Width, Height, quality, host => host.GetSystem<SceneRenderer>()!.FlushTriangles = flush, ShowcaseScene.Build);
+
+        var whole = Take(0);
+        var pieces = Take(1);
+        Assert.True(GlFlush.Available, "Raylib's library should hand out its glFlush");
+
+        var differ = 0;
+        for (var i = 0; i < whole.Pixels.Length; i++)
+        {
+            if (!whole.Pixels[i].Equals(pieces.Pixels[i]))
+            {
+                differ++;
+            }
+        }
+
+        Assert.Equal(0, differ);
+    }
+
     /// <summary>
     /// Surfaces without a texture are drawn by a build that fetches none: a box with a white texture must come
     /// out as it does without one, and one with a dark texture dark.
