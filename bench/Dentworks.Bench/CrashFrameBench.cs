@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Dentworks.Content;
 using Dentworks.Engine;
 using Dentworks.Game;
@@ -45,8 +46,11 @@ internal static class CrashFrameBench
             runs[kmh] = [];
         }
 
-        // Interleaved, and the process's very first crash left out, so each speed's figures are of a warm process.
-        _ = Crash(SpeedsKmh[0]);
+        // Interleaved, and the process's very first crash at each speed left out, so each speed's figures are of a warm process.
+        foreach (var kmh in SpeedsKmh)
+        {
+            _ = Crash(kmh);
+        }
         for (var i = 0; i < LaterRuns; i++)
         {
             foreach (var kmh in SpeedsKmh)
@@ -61,6 +65,7 @@ internal static class CrashFrameBench
             Measure.Print($"crash_frame_ms_{kmh}", Median(list, f => f.FrameMs), "ms");
             Measure.Print($"crash_frame_cpu_ms_{kmh}", Median(list, f => f.FrameCpuMs), "ms");
             Measure.Print($"crash_frame_cpu_ms_{kmh}_max", list.Max(f => f.FrameCpuMs), "ms");
+            Measure.Print($"crash_frame_jit_methods_{kmh}", list.Max(f => f.JitMethods), "methods");
             Measure.Print($"crash_after_worst_cpu_ms_{kmh}", Median(list, f => f.AfterWorstCpuMs), "ms");
             Measure.Print($"crash_impact_kmh_{kmh}", Median(list, f => f.ImpactKmh), "km/h");
             Measure.Print($"crash_runup_frame_cpu_ms_{kmh}", Median(list, f => f.RunUpCpuMs), "ms");
@@ -90,6 +95,7 @@ internal static class CrashFrameBench
         }, realTime: true);
         Measure.Print($"crash_frame_ms_{kmh}{suffix}", f.FrameMs, "ms");
         Measure.Print($"crash_frame_cpu_ms_{kmh}{suffix}", f.FrameCpuMs, "ms");
+        Measure.Print($"crash_frame_jit_methods_{kmh}{suffix}", f.JitMethods, "methods");
         Measure.Print($"crash_after_worst_cpu_ms_{kmh}{suffix}", f.AfterWorstCpuMs, "ms");
         Measure.Print($"crash_runup_frame_cpu_ms_{kmh}{suffix}", f.RunUpCpuMs, "ms");
         Measure.Print($"crash_scene_load_ms_{kmh}{suffix}", f.LoadMs, "ms");
@@ -159,11 +165,13 @@ internal static class CrashFrameBench
                 }
             }
 
+            var jitted = JitInfo.GetCompiledMethodCount(currentThread: true);
             var wall = Stopwatch.GetTimestamp();
             var cpu = ThreadCpu.NowMilliseconds();
             host.Step();
             var cpuMs = ThreadCpu.NowMilliseconds() - cpu;
             var ms = Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
+            jitted = JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
             if (!probe.HitWall)
             {
                 runUp.Add(cpuMs);
@@ -179,7 +187,7 @@ internal static class CrashFrameBench
             }
 
             runUp.Sort();
-            return new Figures(ms, cpuMs, after, driver.ImpactSpeed * 3.6f, loadMs, loadCpuMs, runUp[runUp.Count / 2]);
+            return new Figures(ms, cpuMs, after, driver.ImpactSpeed * 3.6f, loadMs, loadCpuMs, runUp[runUp.Count / 2], jitted);
         }
 
         throw new InvalidOperationException($"the car did not hit the wall at {kmh} km/h");
@@ -191,5 +199,5 @@ internal static class CrashFrameBench
         return values[values.Length / 2];
     }
 
-    private readonly record struct Figures(double FrameMs, double FrameCpuMs, double AfterWorstCpuMs, double ImpactKmh, double LoadMs, double LoadCpuMs, double RunUpCpuMs);
+    private readonly record struct Figures(double FrameMs, double FrameCpuMs, double AfterWorstCpuMs, double ImpactKmh, double LoadMs, double LoadCpuMs, double RunUpCpuMs, long JitMethods);
 }

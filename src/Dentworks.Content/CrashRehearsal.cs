@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Dentworks.Engine;
 using Dentworks.Game;
 
@@ -8,8 +10,9 @@ namespace Dentworks.Content;
 /// A crash played out of sight while the game loads: three Sedans driven into a wall at 100 km/h on a private
 /// headless host on a background thread, then pushed into it again for a few seconds. The first real crash of a
 /// process would otherwise pay for compiling everything a crash runs (dents, normals, hull rebuild, new contacts,
-/// panels coming off, joints, glass and lamps breaking) in the frame the car hits, and run it unoptimised. The rehearsal shares nothing with the game's host, so it leaves no trace
-/// in the game: only compiled code stays behind.
+/// panels coming off, joints, glass and lamps breaking) in the frame the car hits, and run it unoptimised. Afterwards
+/// the rest of the game's own methods are compiled (<see cref="CompileRest"/>). The rehearsal shares nothing with the
+/// game's host, so it leaves no trace in the game: only compiled code stays behind.
 /// </summary>
 public static class CrashRehearsal
 {
@@ -185,11 +188,54 @@ public static class CrashRehearsal
         return new DamageData(nose, car.Transform.Forward * -3f, -car.Transform.Forward, 1f);
     }
 
+    /// <summary>
+    /// Compiles every plain method of the game's own assemblies that nothing has called yet. A crash still reaches a
+    /// few that the rehearsal's crash did not (a slow touch on a crush zone, the dashboard's damage colours); compiling
+    /// one in the frame it is first needed costs a fifth of a millisecond or more, and each is cheap here.
+    /// </summary>
+    public static int CompileRest()
+    {
+        var compiled = 0;
+        Assembly[] assemblies = [typeof(GameHost).Assembly, typeof(VehicleDamageController).Assembly, typeof(CrashRehearsal).Assembly];
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters)
+                {
+                    continue;
+                }
+
+                const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+                foreach (var method in type.GetMethods(Declared))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        compiled++;
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
+                    {
+                        // Some methods (ref-struct helpers, P/Invoke stubs) can't be prepared ahead; they compile when called.
+                    }
+                }
+            }
+        }
+
+        return compiled;
+    }
+
     private static void Run(TaskCompletionSource done)
     {
         try
         {
             RunHere();
+            CompileRest();
             done.SetResult();
         }
         catch (Exception e)

@@ -26,6 +26,7 @@ public sealed class CrashRehearsalTests
     {
         var before = WallCrash();
         Assert.True(CrashRehearsal.RunHere());
+        Assert.True(CrashRehearsal.CompileRest() > 1000, "the game's methods should be compiled ahead, not skipped");
         var after = WallCrash();
 
         Assert.Equal(before.LoosePanels, after.LoosePanels);
