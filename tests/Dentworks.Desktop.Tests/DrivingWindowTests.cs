@@ -30,9 +30,11 @@ public sealed partial class DrivingWindowTests : IDisposable
         var log = Path.Combine(folder, "dentworks.log");
         var pressed = false;
 
+        // The run ends when the key has been held a while, not after a number of frames: on a loaded machine a
+        // fixed count could run out before the key press reached the window.
         var result = GameProcess.Run(
             new Dictionary<string, string?> { ["DENTWORKS_CONFIG_DIR"] = folder },
-            () =>
+            game =>
             {
                 // Keys go to the window once the player's car is bound.
                 var deadline = Stopwatch.StartNew();
@@ -43,8 +45,15 @@ public sealed partial class DrivingWindowTests : IDisposable
 
                 Xdotool("search", "--sync", "--name", "Dentworks", "windowfocus");
                 pressed = Xdotool("keydown", "w") == 0;
+                Thread.Sleep(HeldFor);
+
+                // A polite kill quits like closing the window, and the quit is when the distance is logged.
+                if (!game.HasExited)
+                {
+                    Kill(game.Id);
+                }
             },
-            "--frames", "300", "--scene", "City");
+            "--frames", "100000", "--scene", "City");
         Xdotool("keyup", "w");
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\nstdout:\n{result.StdOut}\nstderr:\n{result.StdErr}");
@@ -56,6 +65,16 @@ public sealed partial class DrivingWindowTests : IDisposable
         Assert.True(metres > 5f, $"the car travelled only {metres} m");
         Assert.DoesNotContain("[Error]", text);
         Assert.DoesNotContain("[Exception]", text);
+    }
+
+    // Game time follows the clock (a frame counts at most a third of a second): at 8.3 s to 100 km/h, 5 s of
+    // throttle drive the Sedan about 40 m.
+    private static readonly TimeSpan HeldFor = TimeSpan.FromSeconds(5);
+
+    private static void Kill(int pid)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", pid.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false });
+        kill?.WaitForExit(10_000);
     }
 
     private static string ReadShared(string path)

@@ -13,10 +13,14 @@ internal static class GameProcess
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
-        => Run(environment, null, args);
+        => Run(environment, (Action<Process>?)null, args);
 
     /// <param name="whileRunning">Called on a worker thread once the game has started (e.g. to press keys).</param>
     public static Result Run(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, params string[] args)
+        => Run(environment, whileRunning is null ? null : _ => whileRunning(), args);
+
+    /// <param name="whileRunning">Called on a worker thread with the game's process once it has started (e.g. to press keys, then end it).</param>
+    public static Result Run(IReadOnlyDictionary<string, string?> environment, Action<Process>? whileRunning, params string[] args)
     {
         // An X server now and then refuses a connection (while it resets after its last client left) between the game's display probe and its
         // window; that says nothing about the game, so such a run is tried again (the no-display tests run
@@ -36,7 +40,7 @@ internal static class GameProcess
         (result.StdErr.Contains("Failed to open display", StringComparison.Ordinal) ||
          result.StdOut.Contains("Failed to open display", StringComparison.Ordinal));
 
-    private static Result RunOnce(IReadOnlyDictionary<string, string?> environment, Action? whileRunning, string[] args)
+    private static Result RunOnce(IReadOnlyDictionary<string, string?> environment, Action<Process>? whileRunning, string[] args)
     {
         Assert.True(File.Exists(GameDll), $"the game isn't built next to the tests: {GameDll}");
         var start = new ProcessStartInfo(DotnetHost())
@@ -69,7 +73,7 @@ internal static class GameProcess
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        var helper = whileRunning is null ? Task.CompletedTask : Task.Run(whileRunning);
+        var helper = whileRunning is null ? Task.CompletedTask : Task.Run(() => whileRunning(process));
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
