@@ -117,10 +117,10 @@ public sealed class PhaseTimings
         var invariant = CultureInfo.InvariantCulture;
         for (var i = 0; i < ticks.Length; i++)
         {
-            var t = Ticks(Phases[i]);
-            if (t > 0)
+            var us = Microseconds(Phases[i]);
+            if (us > 0)
             {
-                text.Append("phase_").Append(Names[i].ToLowerInvariant()).Append(invariant, $"_us: {t * 1e6 / Stopwatch.Frequency / frames:0.0}\n");
+                text.Append("phase_").Append(Names[i].ToLowerInvariant()).Append(invariant, $"_us: {us / frames:0.0}\n");
             }
         }
     }
